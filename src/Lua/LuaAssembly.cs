@@ -1,0 +1,3 @@
+namespace Lua;
+/// <summary>Marker for the Lua binding assembly.</summary>
+public static class LuaAssembly { }
