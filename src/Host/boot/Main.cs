@@ -1,0 +1,1 @@
+namespace Host; public partial class Main { }
