@@ -1,0 +1,120 @@
+namespace ClientNet;
+
+/// <summary>Hands out and takes back buffers of one size; unbounded, never shrinks until destroyed.</summary>
+public class BuffersPool
+{
+    /// <summary>Buffers handed out and not yet released.</summary>
+    public List<Buffer> workingBuffers = new();
+
+    /// <summary>Released buffers ready for reuse; used as a stack so the most recently touched memory is reused first.</summary>
+    public List<Buffer> freeBuffers = new();
+
+    /// <summary>Guards both lists; always the innermost lock of the layer.</summary>
+    public readonly object buffersLock = new();
+
+    /// <summary>Size of every buffer the pool creates.</summary>
+    public int bufferSize;
+
+    private bool destroyed;
+
+    /// <summary>Creates an empty pool of buffers of the given size.</summary>
+    public BuffersPool(int bufferSize)
+    {
+        this.bufferSize = bufferSize;
+    }
+
+    /// <summary>Size of every buffer the pool creates.</summary>
+    public int BufferSize => bufferSize;
+
+    /// <summary>Number of buffers handed out and not yet released.</summary>
+    public int WorkingCount
+    {
+        get { lock (buffersLock) return workingBuffers.Count; }
+    }
+
+    /// <summary>Number of buffers ready for reuse.</summary>
+    public int FreeCount
+    {
+        get { lock (buffersLock) return freeBuffers.Count; }
+    }
+
+    /// <summary>The most recently released buffer, or a new one; null once the pool is destroyed.</summary>
+    public Buffer GetBuffer()
+    {
+        lock (buffersLock)
+        {
+            if (destroyed) return null;
+            Buffer buffer;
+            int last = freeBuffers.Count - 1;
+            if (last >= 0)
+            {
+                buffer = freeBuffers[last];
+                freeBuffers.RemoveAt(last);
+            }
+            else
+            {
+                buffer = new Buffer(bufferSize) { owner = this };
+            }
+            buffer.workingIndex = workingBuffers.Count;
+            buffer.holder = BufferHolder.Taken;
+            workingBuffers.Add(buffer);
+            return buffer;
+        }
+    }
+
+    /// <summary>Takes a buffer back; ignores null and a destroyed pool, refuses a buffer this pool has not lent out.</summary>
+    public void ReleaseBuffer(Buffer buffer)
+    {
+        if (buffer == null) return;
+        lock (buffersLock)
+        {
+            if (destroyed) return;
+            int index = buffer.workingIndex;
+            // A second return would put one buffer in two holders' hands; refuse it and say who had it.
+            if (buffer.owner != this || index < 0 || index >= workingBuffers.Count || workingBuffers[index] != buffer)
+            {
+                BufferAccounting.ReportDoubleReturn(buffer);
+                return;
+            }
+            int last = workingBuffers.Count - 1;
+            Buffer moved = workingBuffers[last];
+            workingBuffers[index] = moved;
+            moved.workingIndex = index;
+            workingBuffers.RemoveAt(last);
+            buffer.workingIndex = -1;
+            buffer.holder = BufferHolder.Free;
+            freeBuffers.Add(buffer);
+        }
+    }
+
+    /// <summary>Destroys every buffer of the list, then empties it.</summary>
+    public void DestroyBuffers(List<Buffer> list)
+    {
+        lock (buffersLock)
+        {
+            foreach (var buffer in list)
+            {
+                buffer.workingIndex = -1;
+                buffer.Destroy();
+            }
+            list.Clear();
+        }
+    }
+
+    /// <summary>Destroys every buffer, working and free; later calls get nothing and returns are ignored.</summary>
+    public void Destroy()
+    {
+        lock (buffersLock)
+        {
+            if (destroyed) return;
+            destroyed = true;
+            if (BufferAccounting.Enabled)
+            {
+                foreach (var buffer in workingBuffers)
+                    if (!BufferAccounting.HeldByLivePart(buffer.holder)) BufferAccounting.ReportLeak(buffer);
+            }
+            DestroyBuffers(workingBuffers);
+            DestroyBuffers(freeBuffers);
+        }
+    }
+}

@@ -1,0 +1,174 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Engine.Core;
+using Host;
+
+namespace ClientNet;
+
+/// <summary>Called once on the main thread when the connection is established.</summary>
+public delegate void ConnectedCallback();
+
+/// <summary>Called on the main thread with a connection error (codes -1, -2, -3).</summary>
+public delegate void ExceptionCallback(GameException exception);
+
+/// <summary>One TCP connection to the game server; everything the scripts see is delivered inside Update on the main thread.</summary>
+public partial class ClientSocket
+{
+    /// <summary>The connection; null after Destroy.</summary>
+    public Socket socket;
+
+    /// <summary>Called once when connected, then dropped.</summary>
+    public ConnectedCallback connectedCallback;
+
+    /// <summary>Set by the connect completion, consumed by Update.</summary>
+    public volatile bool willCallConnectedCallback;
+
+    /// <summary>Called with errors at every Update until Destroy.</summary>
+    public ExceptionCallback exceptionCallback;
+
+    /// <summary>Raw received chunks, in arrival order.</summary>
+    public Buffers buffersReceived;
+
+    /// <summary>Complete incoming frames, in arrival order.</summary>
+    public Buffers protocolsReceived;
+
+    /// <summary>Turns chunks into frames.</summary>
+    public ProtocolRestructuring protocolRestructuring;
+
+    /// <summary>Hands frames to the scripts.</summary>
+    public ProtocolParser protocolParser;
+
+    /// <summary>Writes outgoing frames into pooled buffers.</summary>
+    public MessageSerializer messageSerializer;
+
+    /// <summary>Optional delay stage on the receive path.</summary>
+    public BadNetworkSimulator badNetworkSimulator;
+
+    /// <summary>Engine frame number of the last Update that ran.</summary>
+    public int updateFrame = int.MinValue;
+
+    /// <summary>The failure recorded by a socket operation, kept until Destroy.</summary>
+    public volatile Exception socketException;
+
+    private readonly SocketAsyncEventArgs receiveArgs = new();
+    private readonly SendArgsPool sendArgs;
+
+    /// <summary>Builds the pipeline and starts connecting; a name that does not resolve or an address that does not parse is raised to the caller.</summary>
+    public ClientSocket(string ip, int port, ConnectedCallback connectedCallback, ExceptionCallback exceptionCallback)
+    {
+        if (Main.isLuaDebugPrint) Log.Message("Connecting Server " + ip + ":" + port);
+        this.connectedCallback = connectedCallback;
+        this.exceptionCallback = exceptionCallback;
+
+        buffersReceived = new Buffers(Buffer.BUFFER_SIZE_512K);
+        protocolsReceived = new Buffers(Buffer.BUFFER_SIZE_512K);
+        protocolRestructuring = new ProtocolRestructuring(buffersReceived, protocolsReceived);
+        messageSerializer = new MessageSerializer();
+        protocolParser = new ProtocolParser(protocolsReceived);
+        badNetworkSimulator = new BadNetworkSimulator(buffersReceived, protocolRestructuring, PrintException, SetSocketException);
+        badNetworkSimulator.ReadPreferences();
+        receiveArgs.Completed += BeginReceiveAsyncCallback;
+        sendArgs = new SendArgsPool(BeginSendAsyncCallback);
+
+        IPEndPoint endPoint = IPEndPointTool.GetIPEndPoint(ResolveAddress(ip), port);
+        try
+        {
+            socket = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            var connectArgs = new SocketAsyncEventArgs { RemoteEndPoint = endPoint };
+            connectArgs.Completed += ConnectAsyncCallback;
+            if (!socket.ConnectAsync(connectArgs)) ConnectAsyncCallback(socket, connectArgs);
+        }
+        catch (Exception e)
+        {
+            PrintException("Socket BeginConnect", e);
+            SetSocketException(e);
+        }
+    }
+
+    [GeneratedRegex(@"^(?<first>\d{1,3})\.(?<second>\d{1,3})\.(?<third>\d{1,3})\.(?<fourth>\d{1,3})$")]
+    private static partial Regex DottedIPv4();
+
+    // A dotted IPv4 literal is used as it is; anything else goes through a blocking look-up, first answer wins.
+    private static string ResolveAddress(string ip)
+    {
+        if (ip == null) throw new ArgumentNullException(nameof(ip), "ClientSocket: the server address is missing.");
+        if (DottedIPv4().IsMatch(ip)) return ip;
+        IPAddress[] addresses = Dns.GetHostAddresses(ip);
+        return addresses.Length > 0 ? addresses[0].ToString() : ip;
+    }
+
+    /// <summary>True when the socket exists and the platform reports it connected.</summary>
+    public bool IsConnecting()
+    {
+        Socket s = socket;
+        return s != null && s.Connected;
+    }
+
+    /// <summary>Queues one frame (ids cut to 16 bits, null message = empty payload) and begins sending it at once.</summary>
+    public void SendMessage(int serviceId, int protocolId, byte[] message)
+    {
+        MessageSerializer writer = messageSerializer;
+        if (writer == null || socket == null) return;
+        writer.Serialize((ushort)serviceId, (ushort)protocolId, message);
+        SendMessageAsync();
+    }
+
+    /// <summary>The per-frame step: connected notification, errors, frame delivery, simulator output; at most once per engine frame.</summary>
+    public void Update()
+    {
+        int frame = NetFrameClock.FrameCount();
+        if (frame == updateFrame) return;
+        updateFrame = frame;
+
+        if (willCallConnectedCallback)
+        {
+            willCallConnectedCallback = false;
+            ConnectedCallback connected = connectedCallback;
+            connectedCallback = null;
+            connected?.Invoke();
+        }
+        UpdateException();
+        protocolParser?.Update();
+        BadNetworkSimulator simulator = badNetworkSimulator;
+        if (simulator != null && simulator.IsTurnedOn) simulator.Output();
+    }
+
+    /// <summary>Reports the first recorded error: socket (-1), frame format (-2), frame handler (-3).</summary>
+    public void UpdateException()
+    {
+        Exception e = socketException;
+        if (e != null)
+        {
+            CallExceptionCallback(e, -1);
+            return;
+        }
+        e = protocolRestructuring?.Exception;
+        if (e != null)
+        {
+            CallExceptionCallback(e, -2);
+            return;
+        }
+        e = protocolParser?.Exception;
+        if (e != null) CallExceptionCallback(e, Main.ScriptErrorCode);
+    }
+
+    /// <summary>Invokes the exception callback with a new GameException.</summary>
+    public void CallExceptionCallback(Exception e, int errorCode)
+    {
+        exceptionCallback?.Invoke(new GameException(errorCode, e));
+    }
+
+    /// <summary>Writes the label and the error's full text to the engine's error log.</summary>
+    public void PrintException(string msg, Exception e)
+    {
+        if (msg != null) EngineLog.Error("[Error] " + msg);
+        if (e != null) EngineLog.Error("[Error] " + e);
+    }
+
+    /// <summary>Records a socket failure, reported as code -1 at every Update.</summary>
+    public void SetSocketException(Exception e)
+    {
+        socketException = e;
+    }
+}

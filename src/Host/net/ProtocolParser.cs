@@ -1,0 +1,56 @@
+namespace ClientNet;
+
+/// <summary>Hands each complete incoming frame to the scripts' "Protocol_Receive" on the main thread.</summary>
+public class ProtocolParser
+{
+    /// <summary>The last error raised by the frame handler.</summary>
+    public Exception exception;
+
+    /// <summary>The scripts' frame handler, bound on first use and kept for the life of the socket.</summary>
+    public IProtocolReceiver protocolReceive;
+
+    /// <summary>Complete frames to deliver.</summary>
+    public Buffers protocolsReceived;
+
+    /// <summary>Creates the handler over the queue of complete frames.</summary>
+    public ProtocolParser(Buffers protocolsReceived)
+    {
+        this.protocolsReceived = protocolsReceived;
+    }
+
+    /// <summary>The last error raised by the frame handler, or null.</summary>
+    public Exception Exception => exception;
+
+    /// <summary>Delivers every queued frame in arrival order; a frame with no handler bound is dropped.</summary>
+    public void Update()
+    {
+        while (true)
+        {
+            Buffers frames = protocolsReceived;
+            Buffer frame = frames?.Dequeue();
+            if (frame == null) return;
+            protocolReceive ??= ProtocolReceiverHost.Lookup?.Invoke();
+            if (protocolReceive != null)
+            {
+                frame.holder = BufferHolder.Handler;
+                try
+                {
+                    protocolReceive.Protocol_Receive(frame.data, frame.numBytesAvailable, frame.id);
+                }
+                catch (Exception e)
+                {
+                    exception = e;
+                }
+            }
+            // The handler may have destroyed the socket; the pool then ignores the return.
+            frames.Release(frame);
+        }
+    }
+
+    /// <summary>Drops the handler and the queue reference.</summary>
+    public void Destroy()
+    {
+        protocolReceive = null;
+        protocolsReceived = null;
+    }
+}

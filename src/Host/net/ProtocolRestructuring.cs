@@ -1,0 +1,223 @@
+using System.Buffers.Binary;
+
+namespace ClientNet;
+
+/// <summary>Rebuilds incoming frames from the arbitrary chunks in which TCP delivers bytes.</summary>
+public class ProtocolRestructuring
+{
+    /// <summary>Size of a frame header: length, serviceId, protocolId and two reserved 16-bit fields.</summary>
+    public const int HEADER_PROTOCOL_LENGTH = 10;
+
+    /// <summary>Raw received chunks (shared with the socket).</summary>
+    public Buffers buffersReceived;
+
+    /// <summary>Complete frames (shared with the frame handler).</summary>
+    public Buffers protocolsReceived;
+
+    /// <summary>Read position in the current chunk; 0 when no chunk is current.</summary>
+    public int pointerIndex;
+
+    /// <summary>Payload length of the frame being assembled; -1 between frames.</summary>
+    public int protocolLength = -1;
+
+    /// <summary>The frame being assembled: id = protocolId, numBytesAvailable = payload bytes gathered.</summary>
+    public Buffer protocolBuffer;
+
+    /// <summary>The chunk being parsed.</summary>
+    public Buffer bufferReceived;
+
+    /// <summary>One step at a time; taken before any pool, queue or exception lock.</summary>
+    public readonly object processerLock = new();
+
+    /// <summary>Guards the recorded error.</summary>
+    public readonly object exceptionLock = new();
+
+    private ProtocolRestructuringException exception;
+    private ProtocolRestructuringException exceptionCopy;
+
+    // A header split across chunks is gathered here, so headers are read straight from the chunk
+    // otherwise and chunks never need merging (a merge could overflow a chunk's storage).
+    private readonly byte[] headerBytes = new byte[HEADER_PROTOCOL_LENGTH];
+    private int headerCount;
+
+    // Set once a step has thrown or an error is recorded: the stream is out of step, so later chunks are dropped.
+    private bool stopped;
+
+    /// <summary>Creates the reassembly between the raw-chunk and the frame buffers.</summary>
+    public ProtocolRestructuring(Buffers buffersReceived, Buffers protocolsReceived)
+    {
+        this.buffersReceived = buffersReceived;
+        this.protocolsReceived = protocolsReceived;
+    }
+
+    /// <summary>The recorded frame-format error, or null; the same object on every read.</summary>
+    public ProtocolRestructuringException Exception
+    {
+        get
+        {
+            lock (exceptionLock)
+            {
+                if (exception == null) return null;
+                return exceptionCopy ??= new ProtocolRestructuringException(exception.Message);
+            }
+        }
+    }
+
+    /// <summary>One reassembly step: turns every queued chunk into frames; errors propagate after the lock is released.</summary>
+    public void Update()
+    {
+        lock (processerLock)
+        {
+            if (buffersReceived == null) return;
+            if (stopped)
+            {
+                DropQueuedChunks();
+                return;
+            }
+            try
+            {
+                Processing();
+            }
+            catch
+            {
+                // Hand back what the step holds before the error travels on, so no caller returns it again.
+                Stop();
+                throw;
+            }
+        }
+    }
+
+    /// <summary>Consumes queued chunks until none is left, queueing each complete frame in arrival order.</summary>
+    public void Processing()
+    {
+        while (true)
+        {
+            Buffer chunk = bufferReceived;
+            if (chunk == null)
+            {
+                chunk = buffersReceived.Dequeue();
+                if (chunk == null) return;
+                if (chunk.numBytesAvailable <= 0 || chunk.data == null)
+                {
+                    buffersReceived.Release(chunk);
+                    continue;
+                }
+                chunk.holder = BufferHolder.Chunk;
+                bufferReceived = chunk;
+                pointerIndex = 0;
+            }
+            int size = chunk.numBytesAvailable;
+            if (protocolLength < 0 && !ReadHeader(chunk, size))
+            {
+                if (stopped) return;
+                ReleaseChunk();
+                continue;
+            }
+            CopyPayload(chunk, size);
+        }
+    }
+
+    // False when the chunk ended inside the header (its bytes are kept) or the step stopped.
+    private bool ReadHeader(Buffer chunk, int size)
+    {
+        ReadOnlySpan<byte> header;
+        int remaining = size - pointerIndex;
+        if (headerCount == 0 && remaining >= HEADER_PROTOCOL_LENGTH)
+        {
+            header = new ReadOnlySpan<byte>(chunk.data, pointerIndex, HEADER_PROTOCOL_LENGTH);
+            pointerIndex += HEADER_PROTOCOL_LENGTH;
+        }
+        else
+        {
+            int n = Math.Min(HEADER_PROTOCOL_LENGTH - headerCount, remaining);
+            new ReadOnlySpan<byte>(chunk.data, pointerIndex, n).CopyTo(new Span<byte>(headerBytes, headerCount, n));
+            headerCount += n;
+            pointerIndex += n;
+            if (headerCount < HEADER_PROTOCOL_LENGTH) return false;
+            headerCount = 0;
+            header = headerBytes;
+        }
+
+        int length = BinaryPrimitives.ReadUInt16LittleEndian(header);
+        int protocolId = BinaryPrimitives.ReadUInt16LittleEndian(header.Slice(4));
+        if (length < HEADER_PROTOCOL_LENGTH)
+            throw new InvalidDataException("The header of protocol indicates a length of " + length + " bytes, shorter than the " + HEADER_PROTOCOL_LENGTH + "-byte header itself.");
+
+        Buffer frame = protocolsReceived.Get();
+        if (frame == null || frame.data == null)
+        {
+            stopped = true;
+            return false;
+        }
+        frame.holder = BufferHolder.Frame;
+        frame.id = protocolId;
+        frame.numBytesAvailable = 0;
+        protocolBuffer = frame;
+        protocolLength = length - HEADER_PROTOCOL_LENGTH;
+        if (protocolLength > frame.data.Length)
+        {
+            Record("The header of protocol indicate that there are " + protocolLength + " bytes. The buffer cache of protocol cannot store so much data.");
+            return false;
+        }
+        return true;
+    }
+
+    private void CopyPayload(Buffer chunk, int size)
+    {
+        Buffer frame = protocolBuffer;
+        int n = Math.Min(protocolLength - frame.numBytesAvailable, size - pointerIndex);
+        System.Buffer.BlockCopy(chunk.data, pointerIndex, frame.data, frame.numBytesAvailable, n);
+        frame.numBytesAvailable += n;
+        pointerIndex += n;
+        if (frame.numBytesAvailable == protocolLength)
+        {
+            protocolBuffer = null;
+            protocolLength = -1;
+            protocolsReceived.Enqueue(frame);
+        }
+        if (pointerIndex >= size) ReleaseChunk();
+    }
+
+    private void ReleaseChunk()
+    {
+        buffersReceived.Release(bufferReceived);
+        bufferReceived = null;
+        pointerIndex = 0;
+    }
+
+    private void Record(string message)
+    {
+        lock (exceptionLock) exception ??= new ProtocolRestructuringException(message);
+        Stop();
+    }
+
+    private void Stop()
+    {
+        stopped = true;
+        if (bufferReceived != null) ReleaseChunk();
+        protocolsReceived?.Release(protocolBuffer);
+        protocolBuffer = null;
+        protocolLength = -1;
+        headerCount = 0;
+        DropQueuedChunks();
+    }
+
+    private void DropQueuedChunks()
+    {
+        Buffer chunk;
+        while ((chunk = buffersReceived.Dequeue()) != null) buffersReceived.Release(chunk);
+    }
+
+    /// <summary>Drops the buffers it holds and both references; waits for a step in progress.</summary>
+    public void Destroy()
+    {
+        lock (processerLock)
+        {
+            bufferReceived = null;
+            protocolBuffer = null;
+            buffersReceived = null;
+            protocolsReceived = null;
+            stopped = true;
+        }
+    }
+}
