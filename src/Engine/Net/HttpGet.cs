@@ -1,0 +1,55 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Engine.Core;
+
+namespace Engine.Net;
+
+/// <summary>Result of a blocking GET: the body, or the error that stopped it.</summary>
+public readonly record struct HttpResult(bool Ok, int Status, string Body, string Error);
+
+/// <summary>Blocking HTTP GET with a time-out; HTTPS certificates are validated, plain http only for loopback.</summary>
+public static class HttpGet
+{
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        ConnectTimeout = TimeSpan.FromSeconds(10),
+    }) { Timeout = Timeout.InfiniteTimeSpan };
+
+    /// <summary>True when the URL may be fetched: https anywhere, http only to a loopback host.</summary>
+    public static bool IsAllowed(string url, out string why)
+    {
+        why = null;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { why = "not an absolute URL"; return false; }
+        if (uri.Scheme == Uri.UriSchemeHttps) return true;
+        if (uri.Scheme == Uri.UriSchemeHttp && (uri.IsLoopback || IsLoopbackAddress(uri.Host))) return true;
+        why = $"scheme '{uri.Scheme}' is not allowed (https, or http to loopback only)";
+        return false;
+    }
+
+    private static bool IsLoopbackAddress(string host) => IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip);
+
+    /// <summary>GETs the URL and reads the whole body as UTF-8 text; blocks until answered or timed out.</summary>
+    public static HttpResult Get(string url, int timeoutMs, string contentType = null)
+    {
+        if (!IsAllowed(url, out string why)) return new HttpResult(false, 0, null, why);
+        using var cts = new CancellationTokenSource(timeoutMs);
+        try
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, url);
+            if (contentType != null) req.Content = new ByteArrayContent(Array.Empty<byte>()) { Headers = { ContentType = MediaTypeHeaderValue.Parse(contentType) } };
+            using var resp = Client.Send(req, HttpCompletionOption.ResponseContentRead, cts.Token);
+            int status = (int)resp.StatusCode;
+            using var stream = resp.Content.ReadAsStream(cts.Token);
+            using var reader = new StreamReader(stream, new UTF8Encoding(false));
+            string body = reader.ReadToEnd();
+            if (!resp.IsSuccessStatusCode) return new HttpResult(false, status, body, $"HTTP {status} {resp.ReasonPhrase}");
+            return new HttpResult(true, status, body, null);
+        }
+        catch (OperationCanceledException) { return new HttpResult(false, 0, null, $"timed out after {timeoutMs} ms"); }
+        catch (HttpRequestException e) { return new HttpResult(false, (int?)e.StatusCode ?? 0, null, e.Message); }
+        catch (IOException e) { return new HttpResult(false, 0, null, e.Message); }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or UriFormatException) { return new HttpResult(false, 0, null, e.Message); }
+    }
+}

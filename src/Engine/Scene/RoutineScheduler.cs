@@ -1,0 +1,120 @@
+using System.Collections;
+using Engine.Core;
+
+namespace Engine.Scene;
+
+/// <summary>Runs waiting routines: per frame, after seconds, at the end of the frame, nested.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly List<Coroutine> _frame = new(), _endOfFrame = new();
+    private readonly List<Coroutine> _batch = new();
+
+    /// <summary>Number of live routines.</summary>
+    public int Count => _frame.Count + _endOfFrame.Count;
+
+    internal Coroutine Start(Component owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner, routine);
+        if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy)
+        {
+            EngineLog.Warning($"ENGINE: routine not started: '{owner.gameObject?.name}' is inactive");
+            co.IsDone = true;
+            return co;
+        }
+        // A routine runs up to its first yield at once.
+        Step(co);
+        return co;
+    }
+
+    internal void Stop(Coroutine co)
+    {
+        co.IsDone = true;
+        co.stack.Clear();
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var co in _frame) if (co.Owner == owner) Stop(co);
+        foreach (var co in _endOfFrame) if (co.Owner == owner) Stop(co);
+    }
+
+    internal void StopAllOn(GameObject go)
+    {
+        if (Count == 0) return;
+        foreach (var co in _frame) if (co.Owner.gameObject == go) Stop(co);
+        foreach (var co in _endOfFrame) if (co.Owner.gameObject == go) Stop(co);
+    }
+
+    /// <summary>Resumes routines waiting for the next frame, for seconds or for a condition.</summary>
+    public void RunFrame() => RunList(_frame);
+
+    /// <summary>Resumes routines waiting for the end of the frame.</summary>
+    public void RunEndOfFrame() => RunList(_endOfFrame);
+
+    private void RunList(List<Coroutine> list)
+    {
+        if (list.Count == 0) return;
+        _batch.Clear();
+        _batch.AddRange(list);
+        list.Clear();
+        foreach (var co in _batch)
+        {
+            if (co.IsDone) continue;
+            if (!Ready(co)) { Park(co); continue; }
+            co.waitingOn = null;
+            Step(co);
+        }
+        _batch.Clear();
+    }
+
+    private static bool Ready(Coroutine co)
+    {
+        switch (co.waitingOn)
+        {
+            case WaitForSeconds or WaitForSecondsRealtime:
+                return (co.realTime ? Time.realtimeSinceStartup : Time.time) >= co.resumeAt;
+            case Coroutine other:
+                return other.IsDone;
+            case IYieldCondition cond:
+                try { return !cond.KeepWaiting; }
+                catch (Exception e) { EngineLog.Error($"ENGINE: routine wait condition failed: {e}"); return true; }
+            default:
+                return true;
+        }
+    }
+
+    private void Step(Coroutine co)
+    {
+        while (co.stack.Count > 0)
+        {
+            var top = co.stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                EngineLog.Error($"ENGINE: routine on '{co.Owner.gameObject?.name}' failed: {e}");
+                Stop(co);
+                return;
+            }
+            if (co.IsDone) return;
+            if (!more) { co.stack.Pop(); continue; }
+            object y = top.Current;
+            if (y is IEnumerator nested) { co.stack.Push(nested); continue; }
+            co.waitingOn = y;
+            switch (y)
+            {
+                case WaitForSeconds s: co.resumeAt = Time.time + s.Seconds; co.realTime = false; break;
+                case WaitForSecondsRealtime r: co.resumeAt = Time.realtimeSinceStartup + r.Seconds; co.realTime = true; break;
+            }
+            Park(co);
+            return;
+        }
+        co.IsDone = true;
+    }
+
+    private void Park(Coroutine co)
+    {
+        if (co.waitingOn is WaitForEndOfFrame) _endOfFrame.Add(co);
+        else _frame.Add(co);
+    }
+}

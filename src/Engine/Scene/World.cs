@@ -1,0 +1,196 @@
+using Engine.Core;
+
+namespace Engine.Scene;
+
+/// <summary>Everything alive in the engine: scenes, per-frame lists, routines, deferred destruction.</summary>
+public sealed class World
+{
+    private static World _current;
+
+    /// <summary>The running world (created on first use).</summary>
+    public static World Current => _current ??= new World();
+
+    /// <summary>Throws the current world away and starts an empty one (tests, restarts).</summary>
+    public static World Reset()
+    {
+        _current?.Scenes.DestroyAllNow();
+        _current = new World();
+        return _current;
+    }
+
+    private readonly ComponentList _updates = new(false), _lateUpdates = new(true);
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _startBatch = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<EngineObject> _destroyBatch = new();
+
+    /// <summary>Loaded scenes and the persistent one.</summary>
+    public readonly SceneManager Scenes;
+
+    /// <summary>Waiting routines of every component.</summary>
+    public readonly RoutineScheduler Routines = new();
+
+    /// <summary>Completions posted from other threads, run at the start of a frame.</summary>
+    public readonly MainThreadQueue MainThread = new();
+
+    private World() { Scenes = new SceneManager(this); }
+
+    /// <summary>Number of components that get Update calls.</summary>
+    public int UpdateCount => _updates.Count;
+
+    internal void Register(Component c)
+    {
+        var kind = KindOf(c);
+        if ((kind & ComponentKind.Update) != 0) _updates.Add(c, ref c.updateSlot);
+        if ((kind & ComponentKind.LateUpdate) != 0) _lateUpdates.Add(c, ref c.lateUpdateSlot);
+        if (!c.started) _pendingStart.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        _updates.Remove(ref c.updateSlot);
+        _lateUpdates.Remove(ref c.lateUpdateSlot);
+    }
+
+    internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+
+    /// <summary>Runs Start for components enabled since the last call.</summary>
+    public void RunStarts()
+    {
+        // Starts may enable further components; those start in the same pass.
+        while (_pendingStart.Count > 0)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var c in _startBatch)
+            {
+                if (c.started || !c.enabledInWorld || c.IsDestroyed) continue;
+                c.started = true;
+                Guard(c, "Start", static x => x.Start());
+            }
+        }
+    }
+
+    /// <summary>Calls Update on every enabled, started component.</summary>
+    public void RunUpdates()
+    {
+        int n = _updates.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _updates.Items[i];
+            if (c == null || !c.started) continue;
+            try { c.Update(); }
+            catch (Exception e) { Report(c, "Update", e); }
+        }
+        _updates.Compact();
+    }
+
+    /// <summary>Calls LateUpdate on every enabled, started component.</summary>
+    public void RunLateUpdates()
+    {
+        int n = _lateUpdates.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _lateUpdates.Items[i];
+            if (c == null || !c.started) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { Report(c, "LateUpdate", e); }
+        }
+        _lateUpdates.Compact();
+    }
+
+    /// <summary>Carries out the destructions asked for during the frame.</summary>
+    public void RunDestroys()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            _destroyBatch.Clear();
+            _destroyBatch.AddRange(_destroyQueue);
+            _destroyQueue.Clear();
+            foreach (var o in _destroyBatch)
+            {
+                try { o.DestroyNow(); }
+                catch (Exception e) { EngineLog.Error($"ENGINE: destroying '{o.name}' failed: {e}"); }
+            }
+        }
+    }
+
+    /// <summary>Runs a life event, logging instead of letting an exception escape.</summary>
+    internal static void Guard(Component c, string what, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { Report(c, what, e); }
+    }
+
+    private static void Report(Component c, string what, Exception e) =>
+        EngineLog.Error($"ENGINE: {c.GetType().Name}.{what} on '{c.gameObject?.name}' failed: {e}");
+
+    private static readonly Dictionary<Type, ComponentKind> Kinds = new();
+
+    private static ComponentKind KindOf(Component c)
+    {
+        if ((c.kind & ComponentKind.Known) != 0) return c.kind;
+        var t = c.GetType();
+        if (!Kinds.TryGetValue(t, out var k))
+        {
+            k = ComponentKind.Known;
+            if (Overrides(t, nameof(Component.Update))) k |= ComponentKind.Update;
+            if (Overrides(t, nameof(Component.LateUpdate))) k |= ComponentKind.LateUpdate;
+            Kinds[t] = k;
+        }
+        c.kind = k;
+        return k;
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}
+
+/// <summary>A list with stable slots: removal leaves a hole filled by compaction after the loop.</summary>
+internal sealed class ComponentList
+{
+    private readonly bool _late;
+    public Component[] Items = new Component[64];
+    public int Count;
+    private int _holes;
+
+    /// <summary>late selects which slot field of a component this list keeps.</summary>
+    public ComponentList(bool late) { _late = late; }
+
+    public void Add(Component c, ref int slot)
+    {
+        if (slot >= 0) return;
+        if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
+        slot = Count;
+        Items[Count++] = c;
+    }
+
+    public void Remove(ref int slot)
+    {
+        if (slot < 0) return;
+        Items[slot] = null;
+        slot = -1;
+        _holes++;
+    }
+
+    public void Compact()
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < Count; r++)
+        {
+            var c = Items[r];
+            if (c == null) continue;
+            Items[w] = c;
+            if (_late) c.lateUpdateSlot = w; else c.updateSlot = w;
+            w++;
+        }
+        Array.Clear(Items, w, Count - w);
+        Count = w;
+        _holes = 0;
+    }
+}

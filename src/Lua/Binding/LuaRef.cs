@@ -1,0 +1,179 @@
+using static Lua.Native.LuaNative;
+
+namespace Lua.Binding;
+
+/// <summary>A host reference to a Lua value kept in the registry; release it with Dispose (or it is released at a later tick after collection).</summary>
+public abstract class LuaRef : IDisposable
+{
+    /// <summary>The owning state.</summary>
+    public readonly LuaState State;
+    internal int Ref;
+
+    internal LuaRef(LuaState state, int r)
+    {
+        State = state;
+        Ref = r;
+    }
+
+    /// <summary>Pushes the referenced value.</summary>
+    internal void Push(IntPtr L)
+    {
+        State.CheckOpen();
+        if (Ref < 0) throw new ObjectDisposedException(GetType().Name, "The Lua reference was released.");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Ref);
+    }
+
+    /// <summary>Releases the reference.</summary>
+    public void Dispose()
+    {
+        int r = Ref;
+        Ref = LUA_NOREF;
+        if (r >= 0) State.Unref(r);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Finalizers run on another thread, so the release is queued for the state's tick.</summary>
+    ~LuaRef()
+    {
+        if (Ref >= 0) State.QueueUnref(Ref);
+    }
+
+    /// <summary>Same Lua value.</summary>
+    public override bool Equals(object obj)
+    {
+        if (obj is not LuaRef o || o.State != State || State.IsClosed || Ref < 0 || o.Ref < 0) return ReferenceEquals(this, obj);
+        IntPtr L = State.L;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Ref);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, o.Ref);
+        bool eq = lua_rawequal(L, -1, -2) != 0;
+        lua_pop(L, 2);
+        return eq;
+    }
+
+    /// <summary>Hash of the Lua value's address.</summary>
+    public override int GetHashCode()
+    {
+        if (State.IsClosed || Ref < 0) return Ref;
+        lua_rawgeti(State.L, LUA_REGISTRYINDEX, Ref);
+        int h = lua_topointer(State.L, -1).GetHashCode();
+        lua_pop(State.L, 1);
+        return h;
+    }
+}
+
+/// <summary>A Lua table; member access is raw (no metamethods), which can never raise.</summary>
+public sealed class LuaTable : LuaRef
+{
+    internal LuaTable(LuaState state, int r) : base(state, r) { }
+
+    /// <summary>Reads or writes a member (raw).</summary>
+    public object this[object key]
+    {
+        get
+        {
+            IntPtr L = State.L;
+            Push(L);
+            State.Objects.PushAny(L, key);
+            lua_rawget(L, -2);
+            object v = State.Objects.ToAny(L, -1);
+            lua_pop(L, 2);
+            return v;
+        }
+        set
+        {
+            if (key == null) throw new ArgumentNullException(nameof(key));
+            IntPtr L = State.L;
+            Push(L);
+            State.Objects.PushAny(L, key);
+            State.Objects.PushAny(L, value);
+            lua_rawset(L, -3);
+            lua_pop(L, 1);
+        }
+    }
+
+    /// <summary>Reads a member that is a function, or null.</summary>
+    public LuaFunction GetFunction(string key) => this[key] as LuaFunction;
+
+    /// <summary>The raw length (border of the array part).</summary>
+    public int Length
+    {
+        get
+        {
+            Push(State.L);
+            int n = (int)lua_rawlen(State.L, -1);
+            lua_pop(State.L, 1);
+            return n;
+        }
+    }
+
+    /// <summary>Sets the metatable (null removes it).</summary>
+    public void SetMetatable(LuaTable meta)
+    {
+        IntPtr L = State.L;
+        Push(L);
+        if (meta == null) lua_pushnil(L); else meta.Push(L);
+        lua_setmetatable(L, -2);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>The metatable, or null.</summary>
+    public LuaTable GetMetatable()
+    {
+        IntPtr L = State.L;
+        Push(L);
+        if (lua_getmetatable(L, -1) == 0) { lua_pop(L, 1); return null; }
+        var m = (LuaTable)State.PopRef();
+        lua_pop(L, 1);
+        return m;
+    }
+
+    /// <summary>Every key/value pair (raw traversal).</summary>
+    public List<KeyValuePair<object, object>> Pairs()
+    {
+        IntPtr L = State.L;
+        var list = new List<KeyValuePair<object, object>>();
+        Push(L);
+        lua_pushnil(L);
+        while (lua_next(L, -2) != 0)
+        {
+            list.Add(new(State.Objects.ToAny(L, -2), State.Objects.ToAny(L, -1)));
+            lua_pop(L, 1);
+        }
+        lua_pop(L, 1);
+        return list;
+    }
+}
+
+/// <summary>A Lua function callable from the host.</summary>
+public sealed class LuaFunction : LuaRef
+{
+    internal LuaFunction(LuaState state, int r) : base(state, r) { }
+
+    /// <summary>Calls the function; a Lua error becomes a <see cref="LuaException"/>.</summary>
+    public object[] Call(params object[] args)
+    {
+        IntPtr L = State.L;
+        int top = lua_gettop(L);
+        Push(L);
+        args ??= Array.Empty<object>();
+        if (lua_checkstack(L, args.Length + 2) == 0) { lua_settop(L, top); throw new LuaException("stack overflow"); }
+        foreach (object a in args) State.Objects.PushAny(L, a);
+        return State.CallAndCollect(top, args.Length);
+    }
+
+    /// <summary>Calls the function with no arguments and no results, without allocating.</summary>
+    public void Call()
+    {
+        IntPtr L = State.L;
+        int top = lua_gettop(L);
+        Push(L);
+        int status = State.PCall(0, 0);
+        if (status != LUA_OK) throw State.RaiseError(status, top);
+    }
+}
+
+/// <summary>A Lua userdata that is not a host object (e.g. from a C module).</summary>
+public sealed class LuaUserdata : LuaRef
+{
+    internal LuaUserdata(LuaState state, int r) : base(state, r) { }
+}

@@ -1,0 +1,135 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Lua.Native;
+
+/// <summary>P/Invoke declarations for Debian's Lua 5.3 library and the C macros re-implemented.</summary>
+/// <remarks>Functions that can raise (metamethods, allocation in script mode) must only be used from
+/// protected calls or from host callbacks that run inside the trampoline.</remarks>
+internal static unsafe class LuaNative
+{
+    /// <summary>The shared library name.</summary>
+    public const string Lib = "liblua5.3.so.0";
+
+    public const int LUA_OK = 0, LUA_YIELD = 1, LUA_ERRRUN = 2, LUA_ERRSYNTAX = 3, LUA_ERRMEM = 4, LUA_ERRGCMM = 5, LUA_ERRERR = 6;
+    public const int LUA_TNONE = -1, LUA_TNIL = 0, LUA_TBOOLEAN = 1, LUA_TLIGHTUSERDATA = 2, LUA_TNUMBER = 3,
+        LUA_TSTRING = 4, LUA_TTABLE = 5, LUA_TFUNCTION = 6, LUA_TUSERDATA = 7, LUA_TTHREAD = 8;
+    public const int LUA_MULTRET = -1;
+    public const int LUAI_MAXSTACK = 1000000;
+    public const int LUA_REGISTRYINDEX = -LUAI_MAXSTACK - 1000;
+    public const int LUA_RIDX_GLOBALS = 2;
+    public const int LUA_NOREF = -2, LUA_REFNIL = -1;
+    public const int LUA_GCCOLLECT = 2, LUA_GCCOUNT = 3, LUA_GCCOUNTB = 4, LUA_GCSTEP = 5;
+
+    /// <summary>Index of upvalue i of the running C closure.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int lua_upvalueindex(int i) => LUA_REGISTRYINDEX - i;
+
+    [DllImport(Lib)] public static extern IntPtr luaL_newstate();
+    [DllImport(Lib)] public static extern void lua_close(IntPtr L);
+    [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr L);
+    [DllImport(Lib)] public static extern IntPtr lua_atpanic(IntPtr L, IntPtr panicf);
+    [DllImport(Lib)] public static extern IntPtr lua_getallocf(IntPtr L, IntPtr* ud);
+
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_copy(IntPtr L, int from, int to);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_absindex(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int n);
+    [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
+
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_isinteger(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_isnumber(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumberx(IntPtr L, int idx, int* isnum);
+    [DllImport(Lib), SuppressGCTransition] public static extern long lua_tointegerx(IntPtr L, int idx, int* isnum);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
+    // Not a leaf: converts numbers to strings in place, which allocates.
+    [DllImport(Lib)] public static extern byte* lua_tolstring(IntPtr L, int idx, nuint* len);
+    [DllImport(Lib), SuppressGCTransition] public static extern nuint lua_rawlen(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
+
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushinteger(IntPtr L, long n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
+    [DllImport(Lib)] public static extern IntPtr lua_pushlstring(IntPtr L, byte* s, nuint len);
+    [DllImport(Lib)] public static extern IntPtr lua_pushstring(IntPtr L, byte* s);
+    [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
+    [DllImport(Lib)] public static extern int lua_pushthread(IntPtr L);
+
+    [DllImport(Lib)] public static extern int lua_getglobal(IntPtr L, byte* name);
+    [DllImport(Lib)] public static extern int lua_gettable(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern int lua_getfield(IntPtr L, int idx, byte* k);
+    [DllImport(Lib)] public static extern int lua_rawget(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
+    [DllImport(Lib)] public static extern int lua_rawgetp(IntPtr L, int idx, IntPtr p);
+    [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
+    [DllImport(Lib)] public static extern IntPtr lua_newuserdata(IntPtr L, nuint size);
+    [DllImport(Lib)] public static extern int lua_getmetatable(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern int lua_getuservalue(IntPtr L, int idx);
+
+    [DllImport(Lib)] public static extern void lua_setglobal(IntPtr L, byte* name);
+    [DllImport(Lib)] public static extern void lua_settable(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern void lua_setfield(IntPtr L, int idx, byte* k);
+    [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
+    [DllImport(Lib)] public static extern void lua_rawsetp(IntPtr L, int idx, IntPtr p);
+    [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern void lua_setuservalue(IntPtr L, int idx);
+
+    [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
+    [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
+    [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int data);
+    [DllImport(Lib)] public static extern IntPtr lua_newthread(IntPtr L);
+    [DllImport(Lib)] public static extern int lua_resume(IntPtr L, IntPtr from, int narg);
+    [DllImport(Lib)] public static extern int lua_status(IntPtr L);
+
+    [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
+    [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
+    [DllImport(Lib)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
+    [DllImport(Lib)] public static extern void luaL_requiref(IntPtr L, byte* modname, IntPtr openf, int glb);
+
+    /// <summary>lua_pop macro.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+
+    /// <summary>lua_newtable macro.</summary>
+    public static void lua_newtable(IntPtr L) => lua_createtable(L, 0, 0);
+
+    /// <summary>lua_insert macro.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_insert(IntPtr L, int idx) => lua_rotate(L, idx, 1);
+
+    /// <summary>lua_remove macro.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_remove(IntPtr L, int idx) { lua_rotate(L, idx, -1); lua_pop(L, 1); }
+
+    /// <summary>lua_replace macro.</summary>
+    public static void lua_replace(IntPtr L, int idx) { lua_copy(L, -1, idx); lua_pop(L, 1); }
+
+    /// <summary>lua_pcall macro.</summary>
+    public static int lua_pcall(IntPtr L, int nargs, int nresults, int msgh) => lua_pcallk(L, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
+
+    /// <summary>lua_tonumber macro.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double lua_tonumber(IntPtr L, int idx) => lua_tonumberx(L, idx, null);
+
+    /// <summary>lua_tointeger macro.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long lua_tointeger(IntPtr L, int idx) => lua_tointegerx(L, idx, null);
+
+    /// <summary>lua_pushglobaltable macro.</summary>
+    public static void lua_pushglobaltable(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+
+    /// <summary>lua_getextraspace macro: the pointer-sized slot before the state, shared by its threads.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static IntPtr* lua_getextraspace(IntPtr L) => (IntPtr*)((byte*)L - sizeof(IntPtr));
+}

@@ -1,0 +1,167 @@
+using System.Buffers.Binary;
+using ClientNet;
+
+namespace Host.Tests.Net;
+
+/// <summary>One frame as the scripts see it.</summary>
+public sealed record Frame(int ProtocolId, byte[] Payload)
+{
+    public bool SameAs(Frame other) => other != null && ProtocolId == other.ProtocolId && Payload.AsSpan().SequenceEqual(other.Payload);
+}
+
+/// <summary>Builds wire bytes and feeds them to a reassembly in chosen chunks.</summary>
+public static class Wire
+{
+    public static byte[] Encode(IEnumerable<Frame> frames, int serviceId = 7)
+    {
+        var stream = new MemoryStream();
+        foreach (var f in frames)
+        {
+            stream.Write(Header(f.Payload.Length + 10, serviceId, f.ProtocolId));
+            stream.Write(f.Payload);
+        }
+        return stream.ToArray();
+    }
+
+    public static byte[] Header(int length, int serviceId, int protocolId)
+    {
+        var h = new byte[10];
+        BinaryPrimitives.WriteUInt16LittleEndian(h, (ushort)length);
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(2), (ushort)serviceId);
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(4), (ushort)protocolId);
+        return h;
+    }
+
+    public static List<Frame> RandomFrames(Random random, int count, int maxPayload)
+    {
+        var frames = new List<Frame>(count);
+        for (int i = 0; i < count; i++)
+        {
+            var payload = new byte[random.Next(0, maxPayload + 1)];
+            random.NextBytes(payload);
+            frames.Add(new Frame(random.Next(0, 65536), payload));
+        }
+        return frames;
+    }
+
+    /// <summary>Cuts bytes into chunks of the given sizes (the last size repeats).</summary>
+    public static IEnumerable<ArraySegment<byte>> Cut(byte[] bytes, IEnumerable<int> sizes)
+    {
+        int offset = 0;
+        using var e = sizes.GetEnumerator();
+        int size = 1;
+        while (offset < bytes.Length)
+        {
+            if (e.MoveNext()) size = e.Current;
+            int n = Math.Min(size, bytes.Length - offset);
+            yield return new ArraySegment<byte>(bytes, offset, n);
+            offset += n;
+        }
+    }
+
+    public static IEnumerable<int> RandomSizes(Random random, int max)
+    {
+        while (true) yield return random.Next(1, max + 1);
+    }
+}
+
+/// <summary>A reassembly over its own pools, fed like the receive path feeds it.</summary>
+public sealed class ReassemblyRig
+{
+    public readonly Buffers Received;
+    public readonly Buffers Frames;
+    public readonly ProtocolRestructuring Restructuring;
+
+    public ReassemblyRig(int chunkBufferSize = ClientNet.Buffer.BUFFER_SIZE_512K, int frameBufferSize = ClientNet.Buffer.BUFFER_SIZE_512K)
+    {
+        Received = new Buffers(chunkBufferSize);
+        Frames = new Buffers(frameBufferSize);
+        Restructuring = new ProtocolRestructuring(Received, Frames);
+    }
+
+    /// <summary>Queues one chunk and runs one step, as the receive completion does.</summary>
+    public void Feed(ArraySegment<byte> chunk)
+    {
+        var buffer = Received.Get();
+        chunk.AsSpan().CopyTo(buffer.data);
+        buffer.numBytesAvailable = chunk.Count;
+        Received.Enqueue(buffer);
+        Restructuring.Update();
+    }
+
+    public List<Frame> Drain()
+    {
+        var frames = new List<Frame>();
+        ClientNet.Buffer b;
+        while ((b = Frames.Dequeue()) != null)
+        {
+            frames.Add(new Frame(b.id, b.data.AsSpan(0, b.numBytesAvailable).ToArray()));
+            Frames.Release(b);
+        }
+        return frames;
+    }
+}
+
+/// <summary>Stand-in for the scripts' "Protocol_Receive": copies each frame, can be told to throw.</summary>
+public sealed class RecordingReceiver : IProtocolReceiver
+{
+    public readonly List<Frame> Frames = new();
+    public Func<Frame, bool> ThrowOn = _ => false;
+    public Action<Frame> OnFrame;
+
+    public void Protocol_Receive(byte[] bytes, int length, int protocolId)
+    {
+        Assert.Equal(ClientNet.Buffer.BUFFER_SIZE_512K, bytes.Length);
+        var frame = new Frame(protocolId, bytes.AsSpan(0, length).ToArray());
+        lock (Frames) Frames.Add(frame);
+        OnFrame?.Invoke(frame);
+        if (ThrowOn(frame)) throw new InvalidOperationException("handler failed on protocol " + protocolId);
+    }
+
+    public int Count
+    {
+        get { lock (Frames) return Frames.Count; }
+    }
+}
+
+/// <summary>Binds the network layer's seams (frame clock, handler, preferences, accounting) for one test and restores them.</summary>
+public sealed class NetSeams : IDisposable
+{
+    private readonly Func<int> frameCount = NetFrameClock.FrameCount;
+    private readonly Func<float> deltaTime = NetFrameClock.DeltaTime;
+    private readonly Func<IProtocolReceiver> lookup = ProtocolReceiverHost.Lookup;
+    private readonly Func<string, int, int> getInt = NetPreferences.GetInt;
+    private readonly Func<string, float, float> getFloat = NetPreferences.GetFloat;
+
+    public int Frame;
+    public float Delta = 1f / 60f;
+    public readonly RecordingReceiver Receiver = new();
+    public readonly Dictionary<string, float> Prefs = new();
+
+    public NetSeams()
+    {
+        NetFrameClock.FrameCount = () => Frame;
+        NetFrameClock.DeltaTime = () => Delta;
+        ProtocolReceiverHost.Lookup = () => Receiver;
+        NetPreferences.GetInt = (k, d) => Prefs.TryGetValue(k, out var v) ? (int)v : d;
+        NetPreferences.GetFloat = (k, d) => Prefs.TryGetValue(k, out var v) ? v : d;
+        BufferAccounting.Enabled = true;
+        BufferAccounting.Clear();
+    }
+
+    /// <summary>Advances the frame and runs the socket's per-frame step.</summary>
+    public void Tick(ClientSocket socket)
+    {
+        Frame++;
+        socket.Update();
+    }
+
+    public void Dispose()
+    {
+        NetFrameClock.FrameCount = frameCount;
+        NetFrameClock.DeltaTime = deltaTime;
+        ProtocolReceiverHost.Lookup = lookup;
+        NetPreferences.GetInt = getInt;
+        NetPreferences.GetFloat = getFloat;
+    }
+}
