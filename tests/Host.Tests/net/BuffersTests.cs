@@ -1,0 +1,126 @@
+using ClientNet;
+using Xunit;
+using NetBuffer = ClientNet.Buffer;
+
+namespace Host.Tests.Net;
+
+public class BuffersTests
+{
+    public BuffersTests()
+    {
+        BufferAccounting.Enabled = true;
+        BufferAccounting.Clear();
+    }
+
+    [Fact]
+    public void Pool_hands_out_fresh_buffers_then_reuses_the_last_released_first()
+    {
+        var pool = new BuffersPool(NetBuffer.BUFFER_SIZE_512K);
+        var a = pool.GetBuffer();
+        var b = pool.GetBuffer();
+        Assert.NotSame(a, b);
+        Assert.Equal(524288, a.data.Length);
+        a.numBytesAvailable = 12;
+        a.id = 99;
+        pool.ReleaseBuffer(a);
+        pool.ReleaseBuffer(b);
+        Assert.Same(b, pool.GetBuffer());
+        var again = pool.GetBuffer();
+        Assert.Same(a, again);
+        // A reused buffer keeps its old values until the new holder sets them.
+        Assert.Equal(12, again.numBytesAvailable);
+        Assert.Equal(99, again.id);
+    }
+
+    [Fact]
+    public void Releasing_null_or_into_a_destroyed_pool_does_nothing()
+    {
+        var pool = new BuffersPool(16);
+        var a = pool.GetBuffer();
+        pool.ReleaseBuffer(null);
+        pool.Destroy();
+        pool.ReleaseBuffer(a);
+        Assert.Null(pool.GetBuffer());
+        // Only the leak of the buffer still out at Destroy is reported, not the late return.
+        Assert.Contains("never returned", Assert.Single(BufferAccounting.Snapshot()));
+    }
+
+    [Fact]
+    public void Double_return_is_refused_and_reported_with_the_last_holder()
+    {
+        var pool = new BuffersPool(16);
+        var a = pool.GetBuffer();
+        pool.ReleaseBuffer(a);
+        pool.ReleaseBuffer(a);
+        Assert.Equal(1, pool.FreeCount);
+        var report = Assert.Single(BufferAccounting.Snapshot());
+        Assert.Contains("returned twice", report);
+        Assert.Contains("Free", report);
+        // Refusing it keeps the buffer from being handed to two holders at once.
+        Assert.NotSame(pool.GetBuffer(), pool.GetBuffer());
+    }
+
+    [Fact]
+    public void Buffer_from_another_pool_is_refused()
+    {
+        var mine = new BuffersPool(16);
+        var other = new BuffersPool(16);
+        mine.ReleaseBuffer(other.GetBuffer());
+        Assert.Equal(0, mine.FreeCount);
+        Assert.Single(BufferAccounting.Snapshot());
+    }
+
+    [Fact]
+    public void Leak_at_destroy_is_reported_with_its_holder_but_queued_buffers_are_not()
+    {
+        var buffers = new Buffers(16);
+        buffers.Get();
+        buffers.Enqueue(buffers.Get());
+        buffers.Destroy();
+        var report = Assert.Single(BufferAccounting.Snapshot());
+        Assert.Contains("never returned", report);
+        Assert.Contains("Taken", report);
+    }
+
+    [Fact]
+    public void Queue_is_fifo_and_peeks_return_null_out_of_range()
+    {
+        var queue = new BuffersQueue();
+        Assert.Null(queue.Dequeue());
+        Assert.Null(queue.Peek());
+        var items = Enumerable.Range(0, 40).Select(_ => new NetBuffer(1)).ToList();
+        queue.Enqueue(null);
+        foreach (var b in items) queue.Enqueue(b);
+        Assert.Equal(40, queue.Count());
+        Assert.Null(queue.PeekAt(-1));
+        Assert.Null(queue.PeekAt(40));
+        Assert.Same(items[39], queue.PeekAt(39));
+        for (int i = 0; i < 40; i++)
+        {
+            Assert.Same(items[i], queue.Peek());
+            Assert.Same(items[i], queue.Dequeue());
+            if (i % 3 == 0) queue.Enqueue(items[i]);
+        }
+        Assert.Same(items[0], queue.Dequeue());
+    }
+
+    [Fact]
+    public void After_destroy_every_buffer_has_no_storage_and_nothing_comes_out()
+    {
+        var buffers = new Buffers(NetBuffer.BUFFER_SIZE_512K);
+        var queued = buffers.Get();
+        var free = buffers.Get();
+        buffers.Enqueue(queued);
+        buffers.Release(free);
+        buffers.Destroy();
+        Assert.Null(queued.data);
+        Assert.Null(free.data);
+        Assert.Null(buffers.Get());
+        Assert.Null(buffers.Dequeue());
+        Assert.Null(buffers.Peek());
+        Assert.Null(buffers.PeekAt(0));
+        Assert.Equal(0, buffers.CountQueue());
+        buffers.Enqueue(new NetBuffer(1));
+        buffers.Release(queued);
+    }
+}
