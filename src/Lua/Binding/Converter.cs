@@ -77,6 +77,9 @@ internal static unsafe class Converter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Top(IntPtr L) => lua_gettop(L);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void SetTop(IntPtr L, int top) => lua_settop(L, top);
+
     /// <summary>Arguments from idx to the top as a params array.</summary>
     public static T[] ReadRest<T>(LuaState s, IntPtr L, int idx)
     {

@@ -86,16 +86,19 @@ internal sealed class ParamSpec
             case ArgKind.Table: return t == LUA_TTABLE ? 2 : t == LUA_TNIL ? 1 : 0;
             case ArgKind.Function: return t == LUA_TFUNCTION ? 2 : t == LUA_TNIL ? 1 : 0;
             case ArgKind.Delegate:
-                if (t == LUA_TFUNCTION) return 2;
-                goto case ArgKind.Object;
+                return t == LUA_TFUNCTION ? 2 : ScoreObject(s, L, idx, t);
             case ArgKind.Collection:
-                if (t == LUA_TTABLE) return 1;
-                goto case ArgKind.Object;
+                return t == LUA_TTABLE ? 1 : ScoreObject(s, L, idx, t);
             case ArgKind.Nullable: return t <= LUA_TNIL ? 2 : Inner.Score(s, L, idx);
             default:
-                if (t <= LUA_TNIL) return Type.IsValueType ? 0 : 1;
-                return Type.IsInstanceOfType(s.Objects.ToObject(L, idx)) ? 2 : 0;
+                return ScoreObject(s, L, idx, t);
         }
+    }
+
+    private int ScoreObject(LuaState s, IntPtr L, int idx, int t)
+    {
+        if (t <= LUA_TNIL) return Type.IsValueType ? 0 : 1;
+        return Type.IsInstanceOfType(s.Objects.ToObject(L, idx)) ? 2 : 0;
     }
 
     /// <summary>What the parameter expects, for error messages.</summary>

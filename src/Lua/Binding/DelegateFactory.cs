@@ -1,0 +1,84 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using static Lua.Native.LuaNative;
+
+namespace Lua.Binding;
+
+/// <summary>Turns Lua functions into typed host delegates (Action, Func, custom delegate types); one compiled factory per delegate type.</summary>
+internal static class DelegateFactory
+{
+    private static readonly Dictionary<Type, Func<LuaFunction, Delegate>> Factories = new();
+    private static readonly object Gate = new();
+
+    /// <summary>The delegate of type t for the Lua function at idx; the same function gives the same delegate while it lives, so event removal works.</summary>
+    public static Delegate ToDelegate(LuaState s, IntPtr L, int idx, Type t)
+    {
+        var key = (lua_topointer(L, idx), t);
+        if (s.Delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing)) return existing;
+        lua_pushvalue(L, idx);
+        var fn = (LuaFunction)s.PopRef();
+        Delegate d = FactoryFor(t)(fn);
+        s.Delegates[key] = new WeakReference<Delegate>(d);
+        return d;
+    }
+
+    private static Func<LuaFunction, Delegate> FactoryFor(Type t)
+    {
+        lock (Gate)
+        {
+            if (!Factories.TryGetValue(t, out var f)) Factories[t] = f = Build(t);
+            return f;
+        }
+    }
+
+    private static Func<LuaFunction, Delegate> Build(Type t)
+    {
+        MethodInfo invoke = t.GetMethod("Invoke") ?? throw new ArgumentException("not a delegate type: " + t);
+        var fn = Expression.Parameter(typeof(LuaFunction), "fn");
+        var ps = invoke.GetParameters().Select(p =>
+            p.ParameterType.IsByRef ? throw new NotSupportedException("by-ref delegate parameters: " + t) : Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        var top = Expression.Variable(typeof(int), "top");
+        var state = Expression.Field(fn, typeof(LuaRef).GetField(nameof(LuaRef.State)));
+        var L = Expression.Variable(typeof(IntPtr), "L");
+        var body = new List<Expression>
+        {
+            Expression.Assign(L, Expression.Call(typeof(DelegateFactory).GetMethod(nameof(Begin)), fn)),
+            Expression.Assign(top, Expression.Call(typeof(Converter).GetMethod("Top"), L)),
+        };
+        foreach (var p in ps) body.Add(InvokerFactory.Push(state, L, p));
+        bool hasResult = invoke.ReturnType != typeof(void);
+        body.Add(Expression.Call(typeof(DelegateFactory).GetMethod(nameof(Invoke)), fn, top, Expression.Constant(ps.Length), Expression.Constant(hasResult ? 1 : 0)));
+        Expression block;
+        if (hasResult)
+        {
+            var result = Expression.Variable(invoke.ReturnType, "result");
+            body.Add(Expression.Assign(result, InvokerFactory.Read(invoke.ReturnType, state, L, Expression.Constant(-1))));
+            body.Add(Expression.Call(typeof(Converter).GetMethod("SetTop"), L, Expression.Subtract(top, Expression.Constant(1))));
+            body.Add(result);
+            block = Expression.Block(invoke.ReturnType, new[] { L, top, result }, body);
+        }
+        else
+        {
+            body.Add(Expression.Call(typeof(Converter).GetMethod("SetTop"), L, Expression.Subtract(top, Expression.Constant(1))));
+            block = Expression.Block(typeof(void), new[] { L, top }, body);
+        }
+        var inner = Expression.Lambda(t, block, ps);
+        return Expression.Lambda<Func<LuaFunction, Delegate>>(inner, fn).Compile();
+    }
+
+    /// <summary>Pushes the function and returns the state's pointer.</summary>
+    public static IntPtr Begin(LuaFunction fn)
+    {
+        IntPtr L = fn.State.L;
+        fn.Push(L);
+        return L;
+    }
+
+    /// <summary>Calls the function pushed at top with nargs above it; raises on a Lua error with the stack restored.</summary>
+    public static void Invoke(LuaFunction fn, int top, int nargs, int nresults)
+    {
+        LuaState s = fn.State;
+        int status = s.PCall(nargs, nresults);
+        if (status != LUA_OK) throw s.RaiseError(status, top - 1);
+    }
+}

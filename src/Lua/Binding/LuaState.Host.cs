@@ -1,0 +1,103 @@
+using System.Runtime.InteropServices;
+using static Lua.Native.LuaNative;
+
+namespace Lua.Binding;
+
+/// <summary>Class registration, modules and loaders.</summary>
+public sealed unsafe partial class LuaState
+{
+    internal readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> Delegates = new();
+
+    /// <summary>Exposes every class of the list at its Lua path.</summary>
+    public void Register(LuaClassList classes)
+    {
+        CheckOpen();
+        foreach (var e in classes.Entries) Classes.Register(e.Key, e.Value);
+    }
+
+    /// <summary>Exposes one class at a Lua path such as "CS.Engine.GameObject".</summary>
+    public void Register(Type type, string luaPath)
+    {
+        CheckOpen();
+        Classes.Register(type, luaPath);
+    }
+
+    /// <summary>Classes registered so far, with their Lua paths.</summary>
+    public IReadOnlyList<KeyValuePair<Type, string>> RegisteredClasses => Classes.Registered;
+
+    /// <summary>Registers a module for require: opener builds and returns its table on first require.</summary>
+    public void RegisterModule(string name, Func<LuaState, LuaTable> opener)
+    {
+        CheckOpen();
+        PushPreload();
+        Classes.PushMember(L, new FunctionMember
+        {
+            Name = "require '" + name + "'",
+            Body = (s, l) =>
+            {
+                using LuaTable t = opener(s);
+                t.Push(l);
+                return 1;
+            },
+        });
+        ClassBinder.RawSet(L, -2, name);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>Registers a native module by its luaopen_* entry point.</summary>
+    public void RegisterModule(string name, IntPtr luaOpen)
+    {
+        CheckOpen();
+        PushPreload();
+        lua_pushcclosure(L, luaOpen, 0);
+        ClassBinder.RawSet(L, -2, name);
+        lua_pop(L, 1);
+    }
+
+    private void PushPreload()
+    {
+        ClassBinder.PushPathTable(L, "package.preload");
+    }
+
+    /// <summary>Adds a loader tried by require after the built-in modules: module name (used exactly) → chunk bytes, or null for "not here".</summary>
+    public void AddLoader(Func<string, byte[]> loader)
+    {
+        CheckOpen();
+        ClassBinder.PushPathTable(L, "package.searchers");
+        int n = (int)lua_rawlen(L, -1);
+        // After the preload searcher (1), ahead of the file searchers.
+        for (int i = n; i >= 2; i--)
+        {
+            lua_rawgeti(L, -1, i);
+            lua_rawseti(L, -2, i + 1);
+        }
+        Classes.PushMember(L, new FunctionMember { Name = "require", Body = (s, l) => s.SearchLoader(l, loader) });
+        lua_rawseti(L, -2, 2);
+        lua_pop(L, 1);
+    }
+
+    private int SearchLoader(IntPtr l, Func<string, byte[]> loader)
+    {
+        string name = LuaStrings.Read(l, 1);
+        byte[] code = name == null ? null : loader(name);
+        if (code == null)
+        {
+            LuaStrings.Push(l, "\n\tno host script '" + name + "'");
+            return 1;
+        }
+        int status = Load(l, code, name);
+        if (status != LUA_OK) return -1; // the syntax error names the chunk and line
+        LuaStrings.Push(l, name);
+        return 2;
+    }
+
+    /// <summary>Sets the global "arg" as the standalone interpreter does: arg[0] = script, arg[1..] = arguments.</summary>
+    public void SetArgs(string script, string[] args)
+    {
+        var t = NewTable();
+        t[0L] = script;
+        for (int i = 0; i < args.Length; i++) t[(long)(i + 1)] = args[i];
+        SetGlobal("arg", t);
+        t.Dispose();
+    }
+}

@@ -1,0 +1,216 @@
+using System.Collections;
+using System.Reflection;
+using System.Text;
+using static Lua.Native.LuaNative;
+
+namespace Lua.Binding;
+
+/// <summary>A host member reachable from Lua through one closure; invokers are compiled on first use.</summary>
+internal abstract class Member
+{
+    /// <summary>"Class.Member", used in error messages.</summary>
+    public string Name;
+    public Type Declaring;
+    public bool IsStatic;
+
+    /// <summary>Runs the member for the Lua call on L; returns result count or a negative trampoline code.</summary>
+    public abstract int Invoke(LuaState s, IntPtr L);
+
+    /// <summary>Reads and checks self at index 1; on failure pushes the message and returns false.</summary>
+    protected bool TrySelf(LuaState s, IntPtr L, out object self, out int code)
+    {
+        code = 0;
+        self = null;
+        if (IsStatic) return true;
+        self = s.Objects.ToObject(L, 1);
+        if (self == null || !Declaring.IsInstanceOfType(self))
+        {
+            code = LuaState.RaiseMessage(L, "calling '" + Name + "' on bad self (" + Declaring.Name + " expected, got " + LuaState.TypeName(L, 1) + "); use ':' for instance members");
+            return false;
+        }
+        if (s.IsDestroyed(self))
+        {
+            code = LuaState.RaiseMessage(L, "attempt to use '" + Name + "' on a destroyed " + Declaring.Name);
+            return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>One overload of a method or constructor.</summary>
+internal sealed class Overload
+{
+    public MethodBase Method;
+    public ParamSpec[] Params;
+    public int Required, Max; // Lua argument counts
+    public bool HasParams;
+    private Invoker invoker;
+
+    public Overload(MethodBase m)
+    {
+        Method = m;
+        Params = m.GetParameters().Select(ParamSpec.For).ToArray();
+        foreach (var p in Params)
+        {
+            if (p.IsOut) continue;
+            if (p.IsParams) { HasParams = true; continue; }
+            Max++;
+            if (!p.HasDefault) Required = Max;
+        }
+    }
+
+    public Invoker Invoker => invoker ??= InvokerFactory.Method(Method, Params);
+
+    /// <summary>Total fit of the arguments at first.. (nargs of them), or -1 with the index of the failing parameter.</summary>
+    public int Score(LuaState s, IntPtr L, int first, int nargs, out int badParam)
+    {
+        badParam = -1;
+        if (nargs < Required || (nargs > Max && !HasParams)) return -1;
+        int total = 0, pos = 0;
+        for (int i = 0; i < Params.Length; i++)
+        {
+            ParamSpec p = Params[i];
+            if (p.IsOut) continue;
+            if (p.IsParams)
+            {
+                var el = ParamSpec.For(p.Type.GetElementType());
+                for (int k = pos; k < nargs; k++)
+                {
+                    int e = el.Score(s, L, first + k);
+                    if (e == 0) { badParam = i; return -1; }
+                    total += e;
+                }
+                break;
+            }
+            if (pos >= nargs) break; // defaults
+            int sc = p.Score(s, L, first + pos);
+            if (sc == 0) { badParam = i; return -1; }
+            total += sc;
+            pos++;
+        }
+        return total;
+    }
+}
+
+/// <summary>Methods of one name (instance or static), or the constructors of a type, with overloads chosen by Lua argument types.</summary>
+internal sealed class MethodGroup : Member
+{
+    public Overload[] Overloads;
+    public int First; // Lua index of the first argument
+
+    public override int Invoke(LuaState s, IntPtr L)
+    {
+        if (!TrySelf(s, L, out object self, out int code)) return code;
+        int nargs = lua_gettop(L) - First + 1;
+        if (nargs < 0) nargs = 0;
+        if (Overloads.Length == 1)
+        {
+            var o = Overloads[0];
+            if (o.Score(s, L, First, nargs, out int bad) < 0) return ArgumentError(L, o, nargs, bad);
+            return o.Invoker(s, L, self, First);
+        }
+        Overload best = null;
+        int bestScore = -1;
+        foreach (var o in Overloads)
+        {
+            int sc = o.Score(s, L, First, nargs, out _);
+            if (sc > bestScore) { bestScore = sc; best = o; }
+        }
+        if (best == null)
+        {
+            var sb = new StringBuilder("no overload of '").Append(Name).Append("' takes (");
+            for (int i = 0; i < nargs; i++) sb.Append(i > 0 ? ", " : "").Append(LuaState.TypeName(L, First + i));
+            return LuaState.RaiseMessage(L, sb.Append(')').ToString());
+        }
+        return best.Invoker(s, L, self, First);
+    }
+
+    private int ArgumentError(IntPtr L, Overload o, int nargs, int bad)
+    {
+        if (bad < 0)
+            return LuaState.RaiseMessage(L, "wrong number of arguments to '" + Name + "' (" + (o.Required == o.Max ? o.Max.ToString() : o.Required + " to " + o.Max) + " expected, got " + nargs + ")");
+        ParamSpec p = o.Params[bad];
+        int pos = 0;
+        for (int i = 0; i < bad; i++) if (!o.Params[i].IsOut) pos++;
+        return LuaState.RaiseMessage(L, "bad argument #" + (pos + 1) + " '" + p.Name + "' to '" + Name + "' (" + p.Expected + " expected, got " + LuaState.TypeName(L, First + pos) + ")");
+    }
+}
+
+/// <summary>Reads a property or field; Lua calls it as getter(self).</summary>
+internal sealed class GetterMember : Member
+{
+    public MemberInfo Info;
+    private Invoker invoker;
+
+    public override int Invoke(LuaState s, IntPtr L)
+    {
+        if (!TrySelf(s, L, out object self, out int code)) return code;
+        return (invoker ??= InvokerFactory.Getter(Info))(s, L, self, 2);
+    }
+}
+
+/// <summary>Writes a property or field; Lua calls it as setter(self, value).</summary>
+internal sealed class SetterMember : Member
+{
+    public MemberInfo Info;
+    public ParamSpec Value;
+    private Invoker invoker;
+
+    public override int Invoke(LuaState s, IntPtr L)
+    {
+        if (!TrySelf(s, L, out object self, out int code)) return code;
+        if (Value.Score(s, L, 2) == 0)
+            return LuaState.RaiseMessage(L, "bad value for '" + Name + "' (" + Value.Expected + " expected, got " + LuaState.TypeName(L, 2) + ")");
+        return (invoker ??= InvokerFactory.Setter(Info))(s, L, self, 2);
+    }
+}
+
+/// <summary>__index beyond the named members: list elements by 0-based index, otherwise an error naming the member.</summary>
+internal sealed class IndexFallback : Member
+{
+    public override int Invoke(LuaState s, IntPtr L)
+    {
+        if (lua_type(L, 2) == LUA_TNUMBER && s.Objects.ToObject(L, 1) is IList list)
+        {
+            long i = Converter.ReadInteger(L, 2);
+            if (i < 0 || i >= list.Count) return LuaState.RaiseMessage(L, "index " + i + " out of range for '" + Name + "' (count " + list.Count + ")");
+            s.Objects.PushAny(L, list[(int)i]);
+            return 1;
+        }
+        return LuaState.RaiseMessage(L, "'" + Name + "' has no member '" + s.ErrorText(L, 2) + "'");
+    }
+}
+
+/// <summary>__newindex beyond the named members: list elements by 0-based index, otherwise an error.</summary>
+internal sealed class NewIndexFallback : Member
+{
+    public override int Invoke(LuaState s, IntPtr L)
+    {
+        if (lua_type(L, 2) == LUA_TNUMBER && s.Objects.ToObject(L, 1) is IList list)
+        {
+            long i = Converter.ReadInteger(L, 2);
+            if (i < 0 || i >= list.Count) return LuaState.RaiseMessage(L, "index " + i + " out of range for '" + Name + "' (count " + list.Count + ")");
+            Type el = list.GetType().IsArray ? list.GetType().GetElementType() : list.GetType().GetGenericArguments().FirstOrDefault() ?? typeof(object);
+            var spec = ParamSpec.For(el);
+            if (spec.Score(s, L, 3) == 0) return LuaState.RaiseMessage(L, "bad value for '" + Name + "' element (" + spec.Expected + " expected, got " + LuaState.TypeName(L, 3) + ")");
+            list[(int)i] = Coerce(s.Objects.ToAny(L, 3), el);
+            return 0;
+        }
+        return LuaState.RaiseMessage(L, "cannot set '" + s.ErrorText(L, 2) + "' on '" + Name + "'");
+    }
+
+    private static object Coerce(object v, Type t)
+    {
+        if (v == null || t.IsInstanceOfType(v)) return v;
+        if (t.IsEnum) return Enum.ToObject(t, v);
+        return Convert.ChangeType(v, Nullable.GetUnderlyingType(t) ?? t, System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>A plain host function (name for errors, body with full stack access).</summary>
+internal sealed class FunctionMember : Member
+{
+    public Func<LuaState, IntPtr, int> Body;
+
+    public override int Invoke(LuaState s, IntPtr L) => Body(s, L);
+}

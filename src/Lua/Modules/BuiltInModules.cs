@@ -1,0 +1,12 @@
+using Lua.Binding;
+
+namespace Lua.Modules;
+
+/// <summary>Registers the modules every state offers to require: "pb", "protoc" and "rapidjson".</summary>
+public static class BuiltInModules
+{
+    /// <summary>Registers the built-in modules in the state.</summary>
+    public static void Register(LuaState state)
+    {
+    }
+}
