@@ -34,7 +34,7 @@ internal static unsafe class Callbacks
         }
         catch (Exception e)
         {
-            return s.RaiseHostException(L, m.Name, e);
+            return s.RaiseHostException(L, m.Name, e, m.Level);
         }
     }
 

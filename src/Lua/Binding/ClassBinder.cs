@@ -160,11 +160,11 @@ return index, newindex";
         lua_rawgeti(L, LUA_REGISTRYINDEX, indexFactory);
         lua_pushvalue(L, methods);
         lua_pushvalue(L, getters);
-        PushMember(L, new IndexFallback { Name = cls });
+        PushMember(L, new IndexFallback { Name = cls, Level = 2 });
         lua_pcall(L, 3, 1, 0);
         lua_rawgeti(L, LUA_REGISTRYINDEX, newIndexFactory);
         lua_pushvalue(L, setters);
-        PushMember(L, new NewIndexFallback { Name = cls });
+        PushMember(L, new NewIndexFallback { Name = cls, Level = 2 });
         lua_pcall(L, 2, 1, 0);
     }
 
@@ -224,22 +224,22 @@ return index, newindex";
             if (p.GetIndexParameters().Length > 0 || !ParamSpec.Bindable(p.PropertyType)) continue;
             if (p.GetMethod is { IsPublic: true })
             {
-                PushMember(L, new GetterMember { Name = cls + "." + p.Name, Declaring = t, IsStatic = statics, Info = p });
+                PushMember(L, new GetterMember { Level = 2, Name = cls + "." + p.Name, Declaring = t, IsStatic = statics, Info = p });
                 RawSet(L, getters, p.Name);
             }
             if (p.SetMethod is { IsPublic: true })
             {
-                PushMember(L, new SetterMember { Name = cls + "." + p.Name, Declaring = t, IsStatic = statics, Info = p, Value = ParamSpec.For(p.PropertyType) });
+                PushMember(L, new SetterMember { Level = 2, Name = cls + "." + p.Name, Declaring = t, IsStatic = statics, Info = p, Value = ParamSpec.For(p.PropertyType) });
                 RawSet(L, setters, p.Name);
             }
         }
         foreach (var f in t.GetFields(flags))
         {
             if (!ParamSpec.Bindable(f.FieldType)) continue;
-            PushMember(L, new GetterMember { Name = cls + "." + f.Name, Declaring = t, IsStatic = statics, Info = f });
+            PushMember(L, new GetterMember { Level = 2, Name = cls + "." + f.Name, Declaring = t, IsStatic = statics, Info = f });
             RawSet(L, getters, f.Name);
             if (f.IsInitOnly || f.IsLiteral) continue;
-            PushMember(L, new SetterMember { Name = cls + "." + f.Name, Declaring = t, IsStatic = statics, Info = f, Value = ParamSpec.For(f.FieldType) });
+            PushMember(L, new SetterMember { Level = 2, Name = cls + "." + f.Name, Declaring = t, IsStatic = statics, Info = f, Value = ParamSpec.For(f.FieldType) });
             RawSet(L, setters, f.Name);
         }
     }

@@ -94,7 +94,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Loads a chunk onto the stack (function or error message) and returns the load status.</summary>
     internal static int Load(IntPtr L, ReadOnlySpan<byte> code, string chunkName)
     {
-        byte[] name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
+        // "@name" makes messages read "name:line:" rather than [string "name"].
+        string display = chunkName.StartsWith('=') || chunkName.StartsWith('@') ? chunkName : "@" + chunkName;
+        byte[] name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
         fixed (byte* p = code)
         fixed (byte* n = name)
             return luaL_loadbufferx(L, p, (nuint)code.Length, n, null);
@@ -204,21 +206,21 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Pushes the Lua error for a host exception; code for the trampoline to raise it.</summary>
-    internal int RaiseHostException(IntPtr L, string where, Exception e)
+    internal int RaiseHostException(IntPtr L, string where, Exception e, int level = 1)
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } ie }) e = ie;
         if (e is LuaException le && le.IsHostException) e = le.InnerException;
         string msg = where + ": " + e.GetType().Name + ": " + e.Message;
         lastHostMessage = msg;
         lastHostException = e;
-        return RaiseMessage(L, msg);
+        return RaiseMessage(L, msg, level);
     }
 
-    /// <summary>Pushes msg and returns the code that raises it with the caller's position.</summary>
-    internal static int RaiseMessage(IntPtr L, string msg)
+    /// <summary>Pushes msg and returns the code that raises it with the position of stack level 1 (the caller) or 2 (the caller of a metamethod wrapper).</summary>
+    internal static int RaiseMessage(IntPtr L, string msg, int level = 1)
     {
         LuaStrings.Push(L, msg);
-        return -2;
+        return -1 - level;
     }
 
     /// <summary>Reads a global (raw access to the global table).</summary>

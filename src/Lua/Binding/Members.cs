@@ -13,6 +13,9 @@ internal abstract class Member
     public Type Declaring;
     public bool IsStatic;
 
+    /// <summary>Stack level blamed in error positions: 2 when reached through the __index/__newindex wrapper.</summary>
+    public int Level = 1;
+
     /// <summary>Runs the member for the Lua call on L; returns result count or a negative trampoline code.</summary>
     public abstract int Invoke(LuaState s, IntPtr L);
 
@@ -25,12 +28,12 @@ internal abstract class Member
         self = s.Objects.ToObject(L, 1);
         if (self == null || !Declaring.IsInstanceOfType(self))
         {
-            code = LuaState.RaiseMessage(L, "calling '" + Name + "' on bad self (" + Declaring.Name + " expected, got " + LuaState.TypeName(L, 1) + "); use ':' for instance members");
+            code = LuaState.RaiseMessage(L, "calling '" + Name + "' on bad self (" + Declaring.Name + " expected, got " + LuaState.TypeName(L, 1) + "); use ':' for instance members", Level);
             return false;
         }
         if (s.IsDestroyed(self))
         {
-            code = LuaState.RaiseMessage(L, "attempt to use '" + Name + "' on a destroyed " + Declaring.Name);
+            code = LuaState.RaiseMessage(L, "attempt to use '" + Name + "' on a destroyed " + Declaring.Name, Level);
             return false;
         }
         return true;
@@ -160,7 +163,7 @@ internal sealed class SetterMember : Member
     {
         if (!TrySelf(s, L, out object self, out int code)) return code;
         if (Value.Score(s, L, 2) == 0)
-            return LuaState.RaiseMessage(L, "bad value for '" + Name + "' (" + Value.Expected + " expected, got " + LuaState.TypeName(L, 2) + ")");
+            return LuaState.RaiseMessage(L, "bad value for '" + Name + "' (" + Value.Expected + " expected, got " + LuaState.TypeName(L, 2) + ")", Level);
         return (invoker ??= InvokerFactory.Setter(Info))(s, L, self, 2);
     }
 }
@@ -173,11 +176,11 @@ internal sealed class IndexFallback : Member
         if (lua_type(L, 2) == LUA_TNUMBER && s.Objects.ToObject(L, 1) is IList list)
         {
             long i = Converter.ReadInteger(L, 2);
-            if (i < 0 || i >= list.Count) return LuaState.RaiseMessage(L, "index " + i + " out of range for '" + Name + "' (count " + list.Count + ")");
+            if (i < 0 || i >= list.Count) return LuaState.RaiseMessage(L, "index " + i + " out of range for '" + Name + "' (count " + list.Count + ")", Level);
             s.Objects.PushAny(L, list[(int)i]);
             return 1;
         }
-        return LuaState.RaiseMessage(L, "'" + Name + "' has no member '" + s.ErrorText(L, 2) + "'");
+        return LuaState.RaiseMessage(L, "'" + Name + "' has no member '" + s.ErrorText(L, 2) + "'", Level);
     }
 }
 
@@ -189,14 +192,14 @@ internal sealed class NewIndexFallback : Member
         if (lua_type(L, 2) == LUA_TNUMBER && s.Objects.ToObject(L, 1) is IList list)
         {
             long i = Converter.ReadInteger(L, 2);
-            if (i < 0 || i >= list.Count) return LuaState.RaiseMessage(L, "index " + i + " out of range for '" + Name + "' (count " + list.Count + ")");
+            if (i < 0 || i >= list.Count) return LuaState.RaiseMessage(L, "index " + i + " out of range for '" + Name + "' (count " + list.Count + ")", Level);
             Type el = list.GetType().IsArray ? list.GetType().GetElementType() : list.GetType().GetGenericArguments().FirstOrDefault() ?? typeof(object);
             var spec = ParamSpec.For(el);
-            if (spec.Score(s, L, 3) == 0) return LuaState.RaiseMessage(L, "bad value for '" + Name + "' element (" + spec.Expected + " expected, got " + LuaState.TypeName(L, 3) + ")");
+            if (spec.Score(s, L, 3) == 0) return LuaState.RaiseMessage(L, "bad value for '" + Name + "' element (" + spec.Expected + " expected, got " + LuaState.TypeName(L, 3) + ")", Level);
             list[(int)i] = Coerce(s.Objects.ToAny(L, 3), el);
             return 0;
         }
-        return LuaState.RaiseMessage(L, "cannot set '" + s.ErrorText(L, 2) + "' on '" + Name + "'");
+        return LuaState.RaiseMessage(L, "cannot set '" + s.ErrorText(L, 2) + "' on '" + Name + "'", Level);
     }
 
     private static object Coerce(object v, Type t)

@@ -114,7 +114,7 @@ internal sealed unsafe class ObjectTranslator
             case LUA_TNIL:
             case LUA_TNONE: return null;
             case LUA_TBOOLEAN: return lua_toboolean(L, idx) != 0;
-            case LUA_TNUMBER: return lua_isinteger(L, idx) != 0 ? lua_tointeger(L, idx) : lua_tonumber(L, idx);
+            case LUA_TNUMBER: return lua_isinteger(L, idx) != 0 ? (object)lua_tointeger(L, idx) : (object)lua_tonumber(L, idx);
             case LUA_TSTRING:
                 var span = LuaStrings.Span(L, idx);
                 return LuaStrings.IsValidUtf8(span) ? LuaStrings.Read(L, idx) : span.ToArray();

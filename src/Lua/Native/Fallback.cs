@@ -6,14 +6,14 @@ namespace Lua.Native;
 /// <summary>Without the C trampoline, host functions return a sentinel that a small Lua wrapper turns into error() or yield().</summary>
 internal static unsafe class Fallback
 {
-    private static readonly IntPtr RaiseRaw = (IntPtr)0x4C554101, RaiseWhere = (IntPtr)0x4C554102, Yield = (IntPtr)0x4C554103;
+    private static readonly IntPtr RaiseRaw = (IntPtr)0x4C554101, RaiseWhere = (IntPtr)0x4C554102, RaiseWhere2 = (IntPtr)0x4C554105, Yield = (IntPtr)0x4C554103;
     private static readonly IntPtr FactoryKey = (IntPtr)0x4C554104;
 
     private const string WrapperSource = @"
-local E0, E2, Y = ...
+local E0, E1, E2, Y = ...
 local error, yield = error, coroutine.yield
 local function chk(a, ...)
-  if a == E2 then error((...), 2) elseif a == E0 then error((...), 0) elseif a == Y then return yield(...) end
+  if a == E1 then error((...), 2) elseif a == E2 then error((...), 3) elseif a == E0 then error((...), 0) elseif a == Y then return yield(...) end
   return a, ...
 end
 return function(f) return function(...) return chk(f(...)) end end";
@@ -30,8 +30,9 @@ return function(f) return function(...) return chk(f(...)) end end";
                 luaL_loadbufferx(L, p, (nuint)src.Length, name, null);
             lua_pushlightuserdata(L, RaiseRaw);
             lua_pushlightuserdata(L, RaiseWhere);
+            lua_pushlightuserdata(L, RaiseWhere2);
             lua_pushlightuserdata(L, Yield);
-            lua_pcall(L, 3, 1, 0);
+            lua_pcall(L, 4, 1, 0);
             lua_pushvalue(L, -1);
             lua_rawsetp(L, LUA_REGISTRYINDEX, FactoryKey);
         }
@@ -42,13 +43,13 @@ return function(f) return function(...) return chk(f(...)) end end";
     /// <summary>Turns a negative trampoline code into sentinel-led results for the wrapper.</summary>
     public static int Signal(IntPtr L, int code)
     {
-        if (code >= -2)
+        if (code >= -3)
         {
-            lua_pushlightuserdata(L, code == -1 ? RaiseRaw : RaiseWhere);
+            lua_pushlightuserdata(L, code == -1 ? RaiseRaw : code == -2 ? RaiseWhere : RaiseWhere2);
             lua_insert(L, -2);
             return 2;
         }
-        int n = -code - 3;
+        int n = -code - 4;
         lua_pushlightuserdata(L, Yield);
         lua_insert(L, -(n + 1));
         return n + 1;

@@ -11,7 +11,7 @@ internal static unsafe class Trampoline
 
     private static readonly object Gate = new();
     private static bool loaded;
-    private static delegate* unmanaged<IntPtr, IntPtr*, IntPtr> newState;
+    private static delegate* unmanaged<IntPtr*, IntPtr> newState;
     private static delegate* unmanaged<IntPtr, IntPtr, void> closeState;
     private static delegate* unmanaged<IntPtr, IntPtr, int, void> pushClosure;
 
@@ -31,7 +31,7 @@ internal static unsafe class Trampoline
             string dir = Path.GetDirectoryName(typeof(Trampoline).Assembly.Location) ?? AppContext.BaseDirectory;
             if (!ForceFallback && NativeLibrary.TryLoad(Path.Combine(dir, LibraryName), out IntPtr lib))
             {
-                newState = (delegate* unmanaged<IntPtr, IntPtr*, IntPtr>)NativeLibrary.GetExport(lib, "gl_newstate");
+                newState = (delegate* unmanaged<IntPtr*, IntPtr>)NativeLibrary.GetExport(lib, "gl_newstate");
                 closeState = (delegate* unmanaged<IntPtr, IntPtr, void>)NativeLibrary.GetExport(lib, "gl_close");
                 pushClosure = (delegate* unmanaged<IntPtr, IntPtr, int, void>)NativeLibrary.GetExport(lib, "gl_pushclosure");
             }
@@ -57,7 +57,7 @@ internal static unsafe class Trampoline
         alloc = IntPtr.Zero;
         if (newState == null) return LuaNative.luaL_newstate();
         IntPtr a;
-        IntPtr L = newState(IntPtr.Zero, &a) ;
+        IntPtr L = newState(&a);
         alloc = a;
         return L;
     }

@@ -33,7 +33,9 @@ static void *host_alloc_fn(void *ud, void *ptr, size_t osize, size_t nsize) {
 }
 
 /* Return codes of a host function: >= 0 results; -1 raise the value on top;
-   -2 raise it with the caller's position prefixed; <= -3 yield (-r - 3) values. */
+   -2 / -3 raise it with the position of stack level 1 / 2 prefixed (level 2
+   when the host function was reached through a Lua metamethod wrapper);
+   <= -4 yield (-r - 4) values. */
 static int trampoline(lua_State *L) {
   host_fn f = (host_fn)lua_touserdata(L, lua_upvalueindex(1));
   void *ud;
@@ -42,13 +44,13 @@ static int trampoline(lua_State *L) {
   int r = f(L);
   if (a) a->in_host--;
   if (r >= 0) return r;
-  if (r == -2 && lua_type(L, -1) == LUA_TSTRING) {
-    luaL_where(L, 1);
+  if (r <= -2 && r >= -3 && lua_type(L, -1) == LUA_TSTRING) {
+    luaL_where(L, -r - 1);
     lua_insert(L, -2);
     lua_concat(L, 2);
   }
-  if (r >= -2) return lua_error(L);
-  return lua_yield(L, -r - 3);
+  if (r >= -3) return lua_error(L);
+  return lua_yield(L, -r - 4);
 }
 
 EXPORT lua_State *gl_newstate(host_alloc **out) {
