@@ -92,7 +92,8 @@ public partial class ClientSocket
     // A dotted IPv4 literal is used as it is; anything else goes through a blocking look-up, first answer wins.
     private static string ResolveAddress(string ip)
     {
-        if (ip == null) throw new ArgumentNullException(nameof(ip), "ClientSocket: the server address is missing.");
+        // An empty name would resolve to this machine's own addresses.
+        if (string.IsNullOrWhiteSpace(ip)) throw new ArgumentException("ClientSocket: the server address is empty.", nameof(ip));
         if (DottedIPv4().IsMatch(ip)) return ip;
         IPAddress[] addresses = Dns.GetHostAddresses(ip);
         return addresses.Length > 0 ? addresses[0].ToString() : ip;

@@ -1,11 +1,13 @@
+using Engine.Prefs;
+
 namespace ClientNet;
 
-/// <summary>Reads the stored preferences the network layer uses; bound to the engine's preference store.</summary>
-public static class NetPreferences
+/// <summary>Reads the stored preferences the network layer uses; tests swap the readers.</summary>
+internal static class NetPreferences
 {
     /// <summary>Reads an integer preference, or the default when it is not stored.</summary>
-    public static Func<string, int, int> GetInt = (key, defaultValue) => defaultValue;
+    public static Func<string, int, int> GetInt = PlayerPrefs.GetInt;
 
     /// <summary>Reads a float preference, or the default when it is not stored.</summary>
-    public static Func<string, float, float> GetFloat = (key, defaultValue) => defaultValue;
+    public static Func<string, float, float> GetFloat = PlayerPrefs.GetFloat;
 }

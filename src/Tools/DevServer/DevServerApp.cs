@@ -17,6 +17,9 @@ public sealed class DevServerApp : IAsyncDisposable
     /// <summary>The channel-configuration service.</summary>
     public ConfigService Config { get; private set; }
 
+    /// <summary>The sample game server.</summary>
+    public GameServer.GameServer Game { get; private set; }
+
     /// <summary>The HTTP port actually bound.</summary>
     public int HttpPort { get; private set; }
 
@@ -54,6 +57,8 @@ public sealed class DevServerApp : IAsyncDisposable
         var addresses = _web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         HttpPort = new Uri(addresses.Addresses.First()).Port;
 
+        Game = new GameServer.GameServer(o.GamePort);
+        _tcp.Add(Game);
         foreach (var t in _tcp) await t.StartAsync();
     }
 

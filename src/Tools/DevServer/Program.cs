@@ -7,7 +7,7 @@ public static class Program
     {
         var options = DevServerOptions.Parse(args);
         await using var app = await DevServerApp.StartAsync(options);
-        Console.WriteLine($"DevServer ready: http {app.BaseUrl}");
+        Console.WriteLine($"DevServer ready: http {app.BaseUrl} game 127.0.0.1:{app.Game.Port}");
         var stop = new TaskCompletionSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
