@@ -15,3 +15,10 @@ public static class TestLua
 
     public static object Eval(this LuaState s, string expr) => s.DoString("return " + expr).FirstOrDefault();
 }
+
+public static class RegistryProbe
+{
+    /// <summary>Number of functions referenced from the registry, for leak checks.</summary>
+    public static int RegistryLength(this LuaState s)
+        => Convert.ToInt32(s.DoString("local n = 0 for k, v in pairs(debug.getregistry()) do if type(k) == 'number' and type(v) == 'function' then n = n + 1 end end return n")[0]);
+}

@@ -14,13 +14,13 @@ internal static unsafe class Callbacks
     public static readonly IntPtr Eq = (IntPtr)(delegate* unmanaged<IntPtr, int>)&OnEq;
 
     /// <summary>Pushes a closure over a host entry point with no extra upvalues.</summary>
-    public static void PushFunction(IntPtr L, IntPtr fn) => Trampoline.PushClosure(L, fn, 0);
+    public static void PushFunction(IntPtr L, IntPtr fn) => Trampoline.PushClosure(L, fn, 0, LuaState.FromL(L).UsesTrampoline);
 
     /// <summary>Pushes the closure that runs member id.</summary>
     public static void PushMember(IntPtr L, int id)
     {
         lua_pushinteger(L, id);
-        Trampoline.PushClosure(L, Call, 1);
+        Trampoline.PushClosure(L, Call, 1, LuaState.FromL(L).UsesTrampoline);
     }
 
     [UnmanagedCallersOnly]

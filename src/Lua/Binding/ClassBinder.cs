@@ -9,21 +9,23 @@ internal sealed class ClassBinder
     private const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.Instance;
     private const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
+    // No tail calls: the wrapper's frame must stay so errors can blame the script line (level 2).
     private const string FactorySource = @"
 local function index(methods, getters, fallback)
   return function(self, k)
     local m = methods[k]
     if m ~= nil then return m end
     local g = getters[k]
-    if g ~= nil then return g(self) end
-    return fallback(self, k)
+    if g ~= nil then local v = g(self) return v end
+    local v = fallback(self, k)
+    return v
   end
 end
 local function newindex(setters, fallback)
   return function(self, k, v)
     local s = setters[k]
-    if s ~= nil then return s(self, v) end
-    return fallback(self, k, v)
+    if s ~= nil then s(self, v) return end
+    fallback(self, k, v)
   end
 end
 return index, newindex";

@@ -152,6 +152,7 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls the function; a Lua error becomes a <see cref="LuaException"/>.</summary>
     public object[] Call(params object[] args)
     {
+        State.CheckOpen();
         IntPtr L = State.L;
         int top = lua_gettop(L);
         Push(L);
@@ -164,6 +165,7 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls the function with no arguments and no results, without allocating.</summary>
     public void Call()
     {
+        State.CheckOpen();
         IntPtr L = State.L;
         int top = lua_gettop(L);
         Push(L);

@@ -37,9 +37,12 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaState() : this(true) { }
 
     /// <summary>Creates a state; withModules = false leaves out the built-in modules.</summary>
-    public LuaState(bool withModules)
+    public LuaState(bool withModules) : this(withModules, false) { }
+
+    /// <summary>forceFallback selects the Lua-wrapper error path even when the C trampoline exists (for tests).</summary>
+    internal LuaState(bool withModules, bool forceFallback)
     {
-        L = Trampoline.NewState(out alloc);
+        L = Trampoline.NewState(out alloc, forceFallback);
         if (L == IntPtr.Zero) throw new OutOfMemoryException("lua_newstate failed");
         self = GCHandle.Alloc(this);
         *lua_getextraspace(L) = GCHandle.ToIntPtr(self);

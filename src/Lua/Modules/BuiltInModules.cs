@@ -8,5 +8,6 @@ public static class BuiltInModules
     /// <summary>Registers the built-in modules in the state.</summary>
     public static void Register(LuaState state)
     {
+        state.RegisterModule("rapidjson", Json.RapidJsonModule.Open);
     }
 }

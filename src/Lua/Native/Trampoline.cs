@@ -15,9 +15,6 @@ internal static unsafe class Trampoline
     private static delegate* unmanaged<IntPtr, IntPtr, void> closeState;
     private static delegate* unmanaged<IntPtr, IntPtr, int, void> pushClosure;
 
-    /// <summary>Tests set this before the first state is created to exercise the fallback.</summary>
-    public static bool ForceFallback;
-
     /// <summary>True when the C trampoline is in use.</summary>
     public static bool Available { get { Load(); return pushClosure != null; } }
 
@@ -29,7 +26,7 @@ internal static unsafe class Trampoline
             if (loaded) return;
             MakeLuaGlobal();
             string dir = Path.GetDirectoryName(typeof(Trampoline).Assembly.Location) ?? AppContext.BaseDirectory;
-            if (!ForceFallback && NativeLibrary.TryLoad(Path.Combine(dir, LibraryName), out IntPtr lib))
+            if (NativeLibrary.TryLoad(Path.Combine(dir, LibraryName), out IntPtr lib))
             {
                 newState = (delegate* unmanaged<IntPtr*, IntPtr>)NativeLibrary.GetExport(lib, "gl_newstate");
                 closeState = (delegate* unmanaged<IntPtr, IntPtr, void>)NativeLibrary.GetExport(lib, "gl_close");
@@ -51,11 +48,11 @@ internal static unsafe class Trampoline
     private static extern IntPtr dlopen([MarshalAs(UnmanagedType.LPUTF8Str)] string file, int mode);
 
     /// <summary>Creates a state with the accounting allocator, or a plain one in fallback mode (alloc = 0).</summary>
-    public static IntPtr NewState(out IntPtr alloc)
+    public static IntPtr NewState(out IntPtr alloc, bool fallback)
     {
         Load();
         alloc = IntPtr.Zero;
-        if (newState == null) return LuaNative.luaL_newstate();
+        if (newState == null || fallback) return LuaNative.luaL_newstate();
         IntPtr a;
         IntPtr L = newState(&a);
         alloc = a;
@@ -70,9 +67,9 @@ internal static unsafe class Trampoline
     }
 
     /// <summary>Pushes a closure over host function f; the nup values on top become upvalues 2..nup+1.</summary>
-    public static void PushClosure(IntPtr L, IntPtr f, int nup)
+    public static void PushClosure(IntPtr L, IntPtr f, int nup, bool compiled)
     {
-        if (pushClosure != null) { pushClosure(L, f, nup); return; }
+        if (compiled) { pushClosure(L, f, nup); return; }
         LuaNative.lua_pushlightuserdata(L, f);
         LuaNative.lua_insert(L, -(nup + 1));
         LuaNative.lua_pushcclosure(L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&FallbackShim, nup + 1);

@@ -1,0 +1,38 @@
+using Lua.Binding;
+using static Lua.Native.LuaNative;
+
+namespace Lua.Modules;
+
+/// <summary>Builds a module table of host functions on the Lua stack.</summary>
+internal sealed class ModuleBuilder
+{
+    private readonly LuaState state;
+    private readonly string module;
+
+    /// <summary>Pushes a new table for the module; finish with <see cref="Finish"/>.</summary>
+    public ModuleBuilder(LuaState state, string module)
+    {
+        this.state = state;
+        this.module = module;
+        lua_newtable(state.L);
+    }
+
+    /// <summary>Adds module.name = host function.</summary>
+    public ModuleBuilder Function(string name, Func<LuaState, IntPtr, int> body)
+    {
+        state.Classes.PushMember(state.L, new FunctionMember { Name = module + "." + name, Body = body });
+        ClassBinder.RawSet(state.L, -2, name);
+        return this;
+    }
+
+    /// <summary>Adds module.name = string.</summary>
+    public ModuleBuilder Value(string name, string value)
+    {
+        LuaStrings.Push(state.L, value);
+        ClassBinder.RawSet(state.L, -2, name);
+        return this;
+    }
+
+    /// <summary>Pops the table as a reference.</summary>
+    public LuaTable Finish() => (LuaTable)state.PopRef();
+}

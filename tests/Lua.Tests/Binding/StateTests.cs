@@ -1,0 +1,175 @@
+using System.Text;
+using Lua.Binding;
+
+namespace Lua.Tests.Binding;
+
+public class StateTests : IDisposable
+{
+    private readonly LuaState lua = TestLua.NewState();
+
+    public void Dispose() => lua.Dispose();
+
+    [Fact]
+    public void Uses_the_compiled_trampoline()
+    {
+        Assert.True(lua.UsesTrampoline);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Both_error_paths_raise_catchable_errors_with_positions(bool fallback)
+    {
+        using var s = new LuaState(true, fallback);
+        s.Register(Registry.Classes());
+        Assert.Equal(!fallback, s.UsesTrampoline);
+        var r = s.DoString("local ok, e = pcall(function() local v = CS.Game.Thing():Add('x') return v end) return ok, e, CS.Game.Thing():Add(2, 3)", "p");
+        Assert.Equal(false, r[0]);
+        Assert.StartsWith("p:1: bad argument #1 'a' to 'Thing.Add'", (string)r[1]);
+        Assert.Equal(5L, r[2]);
+        var e = Assert.Throws<LuaException>(() => s.DoString("local t = CS.Game.Thing()\nt:Throw('x')", "q"));
+        Assert.StartsWith("q:2: Thing.Throw: InvalidOperationException: x", e.Message);
+        Assert.IsType<InvalidOperationException>(e.InnerException);
+        Assert.Equal(true, s.Eval("select(2, pcall(function() return CS.Game.Thing().Nope end)):find('^chunk:1:') ~= nil"));
+    }
+
+    [Fact]
+    public void Syntax_error_names_chunk_and_line()
+    {
+        var e = Assert.Throws<LuaException>(() => lua.DoString("local a = 1\nlocal b = = 2", "Scripts/Broken"));
+        Assert.StartsWith("Scripts/Broken:2:", e.Message);
+    }
+
+    [Fact]
+    public void Runtime_error_in_nested_calls_keeps_the_traceback()
+    {
+        var e = Assert.Throws<LuaException>(() => lua.DoString("local function inner() error('deep') end\nlocal function outer() inner() end\nouter()", "nest"));
+        Assert.Equal("nest:1: deep", e.Message);
+        Assert.Contains("in upvalue 'inner'", e.LuaTraceback);
+        Assert.Contains("in local 'outer'", e.LuaTraceback);
+        Assert.Contains("nest:3: in main chunk", e.LuaTraceback);
+    }
+
+    [Theory]
+    [InlineData("error(nil)", "Unknown Lua Error")]
+    [InlineData("error({})", "table: 0x")]
+    [InlineData("error(42)", "42")]
+    [InlineData("local function f() return f() + 1 end f()", "stack overflow")]
+    [InlineData("local t = setmetatable({}, {__index = function(t, k) return t[k] end}) return t.x", "C stack overflow")]
+    [InlineData("local function f(n) return CS.Game.Thing():Apply(function(x) return f(x) end, n) end f(1)", "stack overflow")]
+    public void Errors_become_host_exceptions_and_the_state_survives(string code, string message)
+    {
+        var e = Assert.Throws<LuaException>(() => lua.DoString(code));
+        Assert.Contains(message, e.Message);
+        Assert.Equal(3L, lua.Eval("1 + 2"));
+    }
+
+    [Fact]
+    public void Error_report_runs_before_the_exception_but_not_for_host_exceptions()
+    {
+        var seen = new List<string>();
+        lua.ErrorReport = e => seen.Add(e.Message);
+        Assert.Throws<LuaException>(() => lua.DoString("error('scripted')"));
+        Assert.Throws<LuaException>(() => lua.DoString("CS.Game.Thing():Throw('host')"));
+        Assert.Equal(new[] { "chunk:1: scripted" }, seen);
+    }
+
+    [Fact]
+    public void Unbounded_allocation_fails_with_a_memory_error_and_the_state_survives()
+    {
+        lua.MemoryLimit = lua.MemoryUsed + 32 * 1024 * 1024;
+        var e = Assert.Throws<LuaException>(() => lua.DoString("local t = {} for i = 1, 1e9 do t[i] = ('x'):rep(100) .. i end"));
+        Assert.Equal("not enough memory", e.Message);
+        Assert.Equal(false, lua.Eval("pcall(function() local s = 'x' while true do s = s .. s end end)"));
+        lua.MemoryLimit = 0;
+        lua.Collect();
+        Assert.Equal("ok", lua.Eval("('o') .. 'k'"));
+    }
+
+    [Fact]
+    public void Pcall_stress_with_collections_and_nested_host_calls_runs_clean()
+    {
+        var r = lua.DoString(@"
+            local t, n = CS.Game.Thing('s'), 0
+            for i = 1, 200000 do
+              local ok, e = pcall(error, 'e' .. i)
+              if not ok then n = n + 1 end
+              if i % 3 == 0 then pcall(t.Throw, t, 'x') end
+              if i % 5 == 0 then pcall(t.Add, t, 'bad') end
+              if i % 50000 == 0 then collectgarbage() end
+              if i % 7 == 0 then t:Apply(function(x) return pcall(error, x) and 1 or 0 end, i) end
+            end
+            return n");
+        Assert.Equal(200000L, r[0]);
+        lua.Collect();
+    }
+
+    [Fact]
+    public void Closed_state_refuses_calls()
+    {
+        lua.DoString("function f() return 1 end");
+        var f = lua.GetFunction("f");
+        var d = lua.GetGlobal<Func<int>>("f");
+        var t = lua.NewTable();
+        lua.Dispose();
+        Assert.True(lua.IsClosed);
+        Assert.Throws<ObjectDisposedException>(() => lua.DoString("return 1"));
+        Assert.Throws<ObjectDisposedException>(() => f.Call());
+        Assert.Throws<ObjectDisposedException>(() => d());
+        Assert.Throws<ObjectDisposedException>(() => t["x"]);
+        Assert.Throws<ObjectDisposedException>(() => lua.SetGlobal("x", 1));
+        lua.Dispose();
+    }
+
+    [Fact]
+    public void Globals_tables_and_metatables()
+    {
+        lua.SetGlobal("flag", true);
+        var t = lua.NewTable();
+        var meta = lua.NewTable();
+        meta["__index"] = lua.Globals;
+        t.SetMetatable(meta);
+        meta.Dispose();
+        t["own"] = 5;
+        lua.DoBytes(Encoding.UTF8.GetBytes("mine = own + 1; seen = flag"), "panel", t);
+        Assert.Equal(6L, t["mine"]);
+        Assert.Equal(true, t["seen"]);
+        Assert.Null(lua.GetGlobal("mine"));
+        Assert.NotNull(t.GetMetatable());
+        t.Dispose();
+    }
+
+    [Fact]
+    public void Loader_finds_scripts_by_exact_name_after_built_in_modules()
+    {
+        var scripts = new Dictionary<string, byte[]> { ["LuaScripts/Main"] = Encoding.UTF8.GetBytes("return { v = 7 }") };
+        lua.AddLoader(n => scripts.GetValueOrDefault(n));
+        Assert.Equal(7L, lua.Eval("require('LuaScripts/Main').v"));
+        var e = Assert.Throws<LuaException>(() => lua.DoString("require 'LuaScripts.Main'"));
+        Assert.Contains("no host script 'LuaScripts.Main'", e.Message);
+        Assert.Equal("table", lua.Eval("type(require 'rapidjson')"));
+    }
+
+    [Fact]
+    public void Tick_releases_references_dropped_by_the_host()
+    {
+        lua.DoString("function f() end");
+        int before = lua.RegistryLength();
+        for (int i = 0; i < 100; i++) MakeGarbageRef();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        lua.Tick();
+        Assert.True(lua.RegistryLength() <= before + 1);
+    }
+
+    private void MakeGarbageRef() => lua.GetFunction("f");
+
+    [Fact]
+    public void Coroutines_can_call_host_methods_and_yield_around_them()
+    {
+        var r = lua.DoString(@"
+            local co = coroutine.wrap(function(a) local t = CS.Game.Thing(); local b = coroutine.yield(t:Add(a, 1)); return t:Add(b, 1) end)
+            return co(1), co(10)");
+        Assert.Equal(new object[] { 2L, 11L }, r);
+    }
+}
