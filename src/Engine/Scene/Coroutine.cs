@@ -9,6 +9,7 @@ public sealed class Coroutine
     internal object waitingOn;
     internal double resumeAt;
     internal bool realTime;
+    internal int parkedFrame;
 
     /// <summary>The component the routine was started on.</summary>
     public Component Owner { get; }

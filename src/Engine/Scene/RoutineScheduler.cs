@@ -32,26 +32,29 @@ public sealed class RoutineScheduler
         co.stack.Clear();
     }
 
+    // The batch being resumed is scanned too: a routine may stop routines that have not had their turn yet.
     internal void StopAll(Component owner)
     {
         foreach (var co in _frame) if (co.Owner == owner) Stop(co);
         foreach (var co in _endOfFrame) if (co.Owner == owner) Stop(co);
+        foreach (var co in _batch) if (co.Owner == owner) Stop(co);
     }
 
     internal void StopAllOn(GameObject go)
     {
-        if (Count == 0) return;
         foreach (var co in _frame) if (co.Owner.gameObject == go) Stop(co);
         foreach (var co in _endOfFrame) if (co.Owner.gameObject == go) Stop(co);
+        foreach (var co in _batch) if (co.Owner.gameObject == go) Stop(co);
     }
 
     /// <summary>Resumes routines waiting for the next frame, for seconds or for a condition.</summary>
-    public void RunFrame() => RunList(_frame);
+    public void RunFrame() => RunList(_frame, Time.frameCount);
 
     /// <summary>Resumes routines waiting for the end of the frame.</summary>
-    public void RunEndOfFrame() => RunList(_endOfFrame);
+    public void RunEndOfFrame() => RunList(_endOfFrame, int.MaxValue);
 
-    private void RunList(List<Coroutine> list)
+    // Routines parked during this frame (started or yielding in an Update) wait for the next one.
+    private void RunList(List<Coroutine> list, int parkedBefore)
     {
         if (list.Count == 0) return;
         _batch.Clear();
@@ -60,7 +63,7 @@ public sealed class RoutineScheduler
         foreach (var co in _batch)
         {
             if (co.IsDone) continue;
-            if (!Ready(co)) { Park(co); continue; }
+            if (co.parkedFrame >= parkedBefore || !Ready(co)) { list.Add(co); continue; }
             co.waitingOn = null;
             Step(co);
         }
@@ -114,6 +117,7 @@ public sealed class RoutineScheduler
 
     private void Park(Coroutine co)
     {
+        co.parkedFrame = Time.frameCount;
         if (co.waitingOn is WaitForEndOfFrame) _endOfFrame.Add(co);
         else _frame.Add(co);
     }
