@@ -1,0 +1,9 @@
+using Engine.Scene;
+
+namespace Host;
+
+/// <summary>Keeps its scene object alive across scene changes.</summary>
+public class DonotDestroy : Component
+{
+    protected internal override void Awake() => GameObject.DontDestroyOnLoad(gameObject);
+}

@@ -1,0 +1,17 @@
+using Engine.Scene;
+
+namespace Host;
+
+/// <summary>Scene object on which code that is not itself a scene object starts waiting routines.</summary>
+public class RoutineRunner : Component
+{
+    /// <summary>The live instance, registered when created.</summary>
+    public static RoutineRunner Instance { get; private set; }
+
+    protected internal override void Awake() => Instance = this;
+
+    protected internal override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+}
