@@ -41,30 +41,40 @@ public static class TemplateJson
         string where = source;
         foreach (var p in e.EnumerateObject())
         {
-            switch (p.Name)
+            // JSON of the wrong kind (a string where a flag belongs) is bad content, reported with its place.
+            try { ReadSetting(node, p, source, ref where); }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException)
             {
-                case "name": node.Name = p.Value.GetString() ?? "GameObject"; where = $"{source}: '{node.Name}'"; break;
-                case "active": node.Active = p.Value.GetBoolean(); break;
-                case "tag": node.Tag = p.Value.GetString(); break;
-                case "layer":
-                    node.Layer = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt32() : LayerMask.NameToLayer(p.Value.GetString());
-                    if (node.Layer < 0 || node.Layer > 31) throw new TemplateException($"{where}: unknown layer {p.Value}");
-                    break;
-                case "transform": ReadPlacement(node, p.Value, where); break;
-                case "rect":
-                    node.PlacementType = typeof(Ui.RectTransform);
-                    ReadPlacement(node, p.Value, where);
-                    break;
-                case "components":
-                    foreach (var c in p.Value.EnumerateArray()) node.Components.Add(ReadComponent(c, where));
-                    break;
-                case "children":
-                    foreach (var c in p.Value.EnumerateArray()) node.Children.Add(ReadNode(c, source));
-                    break;
-                default: throw new TemplateException($"{where}: unknown object setting \"{p.Name}\"");
+                throw new TemplateException($"{where}: \"{p.Name}\" cannot be read: {ex.Message}");
             }
         }
         return node;
+    }
+
+    private static void ReadSetting(TemplateNode node, JsonProperty p, string source, ref string where)
+    {
+        switch (p.Name)
+        {
+            case "name": node.Name = p.Value.GetString() ?? "GameObject"; where = $"{source}: '{node.Name}'"; break;
+            case "active": node.Active = p.Value.GetBoolean(); break;
+            case "tag": node.Tag = p.Value.GetString(); break;
+            case "layer":
+                node.Layer = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt32() : LayerMask.NameToLayer(p.Value.GetString());
+                if (node.Layer < 0 || node.Layer > 31) throw new TemplateException($"{where}: unknown layer {p.Value}");
+                break;
+            case "transform": ReadPlacement(node, p.Value, where); break;
+            case "rect":
+                node.PlacementType = typeof(Ui.RectTransform);
+                ReadPlacement(node, p.Value, where);
+                break;
+            case "components":
+                foreach (var c in p.Value.EnumerateArray()) node.Components.Add(ReadComponent(c, where));
+                break;
+            case "children":
+                foreach (var c in p.Value.EnumerateArray()) node.Children.Add(ReadNode(c, source));
+                break;
+            default: throw new TemplateException($"{where}: unknown object setting \"{p.Name}\"");
+        }
     }
 
     private static void ReadPlacement(TemplateNode node, JsonElement e, string where)
@@ -171,8 +181,9 @@ internal static class TemplateValues
         if (typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t))
         {
             if (e.ValueKind == JsonValueKind.String) return new ObjectRef(e.GetString(), t);
-            if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("ref", out var r)) return new ObjectRef(r.GetString(), t);
-            throw new TemplateException($"{where}: an object reference is {{\"ref\": \"path\"}}");
+            if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("ref", out var r))
+                return new ObjectRef(r.GetString(), t, e.TryGetProperty("index", out var i) ? i.GetInt32() : 0);
+            throw new TemplateException($"{where}: an object reference is \"path\" or {{\"ref\": \"path\", \"index\": n}}");
         }
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("asset", out var addr) && !t.IsValueType)
             return new AssetRef(addr.GetString(), t);
