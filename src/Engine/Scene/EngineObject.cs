@@ -37,7 +37,8 @@ public abstract class EngineObject
         GameObject source = original as GameObject ?? ((Component)(object)original).gameObject;
         GameObject copy = Templates.TemplateCapture.Clone(source, parent);
         if (original is GameObject) return (T)(object)copy;
-        return (T)(object)copy.GetComponent(original.GetType());
+        var component = (Component)(object)original;
+        return (T)(object)copy.GetComponentAt(original.GetType(), source.IndexAmongOwnType(component));
     }
 
     internal abstract void DestroyNow();

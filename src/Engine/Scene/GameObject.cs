@@ -106,6 +106,27 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The index-th live component assignable to the type (0 is the first), or null.</summary>
+    public Component GetComponentAt(Type type, int index)
+    {
+        foreach (var c in components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed && index-- == 0) return c;
+        return null;
+    }
+
+    /// <summary>How many live components of the component's own type come before it on this object.</summary>
+    internal int IndexAmongOwnType(Component component)
+    {
+        var type = component.GetType();
+        int n = 0;
+        foreach (var c in components)
+        {
+            if (c == component) return n;
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) n++;
+        }
+        return 0;
+    }
+
     /// <summary>Looks a component up by type name (short or full), as scripts do.</summary>
     public Component GetComponent(string typeName)
     {

@@ -94,8 +94,8 @@ public static class TemplateBuilder
                 var go = lookup.Find(r.Path);
                 if (go == null) { EngineLog.Error($"ENGINE: template {where}: no object at '{r.Path}'"); return null; }
                 if (typeof(GameObject).IsAssignableFrom(r.Target)) return go;
-                var c = go.GetComponent(r.Target);
-                if (c == null) EngineLog.Error($"ENGINE: template {where}: '{r.Path}' has no {r.Target.Name}");
+                var c = go.GetComponentAt(r.Target, r.Index);
+                if (c == null) EngineLog.Error($"ENGINE: template {where}: '{r.Path}' has no {r}");
                 return c;
             case AssetRef a:
                 if (assets == null) { EngineLog.Error($"ENGINE: template {where}: no asset source for '{a.Address}'"); return null; }

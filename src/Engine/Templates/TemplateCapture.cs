@@ -71,7 +71,8 @@ public static class TemplateCapture
             case GameObject go:
                 return index.TryGetValue(go, out var p) ? new ObjectRef("#" + p, typeof(GameObject)) : go;
             case Component c:
-                return c.gameObject != null && index.TryGetValue(c.gameObject, out var cp) ? new ObjectRef("#" + cp, c.GetType()) : c;
+                return c.gameObject != null && index.TryGetValue(c.gameObject, out var cp)
+                    ? new ObjectRef("#" + cp, c.GetType(), c.gameObject.IndexAmongOwnType(c)) : c;
             case IAsset: return v;
             case Delegate: keep = false; return null;
         }

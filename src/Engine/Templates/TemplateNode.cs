@@ -48,9 +48,12 @@ public sealed class ObjectRef
     /// <summary>The type the reference must resolve to (GameObject or a component type).</summary>
     public readonly Type Target;
 
-    public ObjectRef(string path, Type target) { Path = path ?? ""; Target = target; }
+    /// <summary>Which component of that type on the object (0 is the first), for objects with several.</summary>
+    public readonly int Index;
 
-    public override string ToString() => $"ref '{Path}' ({Target?.Name})";
+    public ObjectRef(string path, Type target, int index = 0) { Path = path ?? ""; Target = target; Index = index; }
+
+    public override string ToString() => Index == 0 ? $"ref '{Path}' ({Target?.Name})" : $"ref '{Path}' ({Target?.Name} #{Index})";
 }
 
 /// <summary>A reference to an asset by address, resolved when the template is built.</summary>
