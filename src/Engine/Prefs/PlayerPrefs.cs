@@ -20,7 +20,7 @@ public static class PlayerPrefs
     public static string FilePath
     {
         get => _path ??= Path.Combine(UserData.Root, "prefs.json");
-        set { lock (Gate) { _path = value; _values = null; } }
+        set { lock (Gate) { _path = value; _values = null; _dirty = false; } }
     }
 
     public static void SetString(string key, string value) => Set(key, new Entry(Kind.String, value ?? ""));
@@ -49,23 +49,43 @@ public static class PlayerPrefs
         lock (Gate) { Values.Clear(); _dirty = true; }
     }
 
-    /// <summary>Writes to a temporary file, flushes it to disk, then renames it over the old file.</summary>
-    public static void Save()
+    /// <summary>Writes to a temporary file, flushes it to disk, then renames it over the old file; false (logged) when it cannot.</summary>
+    public static bool Save()
     {
         lock (Gate)
         {
-            if (!_dirty && File.Exists(FilePath)) return;
+            if (!_dirty && File.Exists(FilePath)) return true;
             var doc = new Dictionary<string, object>();
             foreach (var (k, e) in Values) doc[k] = new Dictionary<string, string> { ["t"] = e.Kind.ToString(), ["v"] = e.Text };
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             string tmp = FilePath + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            try
             {
-                JsonSerializer.Serialize(fs, doc);
-                fs.Flush(flushToDisk: true);
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    JsonSerializer.Serialize(fs, doc);
+                    fs.Flush(flushToDisk: true);
+                }
+                File.Move(tmp, FilePath, overwrite: true);
+                _dirty = false;
+                return true;
             }
-            File.Move(tmp, FilePath, overwrite: true);
-            _dirty = false;
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The values stay in memory (still unsaved) and the previous file is untouched.
+                EngineLog.Error($"PREFS: saving '{FilePath}' failed ({e.Message}); the previous file is unchanged");
+                DeleteLeftover(tmp);
+                return false;
+            }
+        }
+    }
+
+    private static void DeleteLeftover(string tmp)
+    {
+        try { if (File.Exists(tmp)) File.Delete(tmp); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"PREFS: could not remove '{tmp}': {e.Message}");
         }
     }
 
@@ -107,7 +127,10 @@ public static class PlayerPrefs
             string aside = FilePath + ".corrupt";
             EngineLog.Error($"PREFS: '{FilePath}' is unreadable ({e.Message}); kept as '{aside}', starting empty");
             try { File.Copy(FilePath, aside, overwrite: true); }
-            catch (IOException) { }
+            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error($"PREFS: could not keep '{aside}': {copyError.Message}");
+            }
         }
         return result;
     }
