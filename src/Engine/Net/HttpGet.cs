@@ -15,6 +15,8 @@ public static class HttpGet
     {
         AutomaticDecompression = DecompressionMethods.All,
         ConnectTimeout = TimeSpan.FromSeconds(10),
+        // Redirects are followed here, so each hop passes the same https / loopback-http rule.
+        AllowAutoRedirect = false,
     }) { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>True when the URL may be fetched: https anywhere, http only to a loopback host.</summary>
@@ -30,26 +32,45 @@ public static class HttpGet
 
     private static bool IsLoopbackAddress(string host) => IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip);
 
+    /// <summary>Most redirects one GET follows.</summary>
+    public const int MaxRedirects = 5;
+
     /// <summary>GETs the URL and reads the whole body as UTF-8 text; blocks until answered or timed out.</summary>
     public static HttpResult Get(string url, int timeoutMs, string contentType = null)
     {
         if (!IsAllowed(url, out string why)) return new HttpResult(false, 0, null, why);
-        using var cts = new CancellationTokenSource(timeoutMs);
+        using var cts = new CancellationTokenSource(Math.Max(0, timeoutMs));
         try
         {
-            using var req = new HttpRequestMessage(HttpMethod.Get, url);
-            if (contentType != null) req.Content = new ByteArrayContent(Array.Empty<byte>()) { Headers = { ContentType = MediaTypeHeaderValue.Parse(contentType) } };
-            using var resp = Client.Send(req, HttpCompletionOption.ResponseContentRead, cts.Token);
-            int status = (int)resp.StatusCode;
-            using var stream = resp.Content.ReadAsStream(cts.Token);
-            using var reader = new StreamReader(stream, new UTF8Encoding(false));
-            string body = reader.ReadToEnd();
-            if (!resp.IsSuccessStatusCode) return new HttpResult(false, status, body, $"HTTP {status} {resp.ReasonPhrase}");
-            return new HttpResult(true, status, body, null);
+            var target = new Uri(url);
+            for (int hop = 0; ; hop++)
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Get, target);
+                if (contentType != null) req.Content = new ByteArrayContent(Array.Empty<byte>()) { Headers = { ContentType = MediaTypeHeaderValue.Parse(contentType) } };
+                using var resp = Client.Send(req, HttpCompletionOption.ResponseContentRead, cts.Token);
+                int status = (int)resp.StatusCode;
+                if (status is >= 300 and < 400 && resp.Headers.Location != null)
+                {
+                    var next = new Uri(target, resp.Headers.Location);
+                    if (hop >= MaxRedirects) return new HttpResult(false, status, null, $"more than {MaxRedirects} redirects");
+                    if (!IsAllowed(next.AbsoluteUri, out why)) return new HttpResult(false, status, null, $"redirect to '{next}' refused: {why}");
+                    target = next;
+                    continue;
+                }
+                using var stream = resp.Content.ReadAsStream(cts.Token);
+                using var reader = new StreamReader(stream, new UTF8Encoding(false));
+                string body = reader.ReadToEnd();
+                if (!resp.IsSuccessStatusCode) return new HttpResult(false, status, body, $"HTTP {status} {resp.ReasonPhrase}");
+                return new HttpResult(true, status, body, null);
+            }
         }
         catch (OperationCanceledException) { return new HttpResult(false, 0, null, $"timed out after {timeoutMs} ms"); }
-        catch (HttpRequestException e) { return new HttpResult(false, (int?)e.StatusCode ?? 0, null, e.Message); }
+        catch (HttpRequestException e) { return new HttpResult(false, (int?)e.StatusCode ?? 0, null, Describe(e)); }
         catch (IOException e) { return new HttpResult(false, 0, null, e.Message); }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or UriFormatException) { return new HttpResult(false, 0, null, e.Message); }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or UriFormatException or FormatException) { return new HttpResult(false, 0, null, e.Message); }
     }
+
+    // For certificate failures the outer message ("The SSL connection could not be established") hides the cause.
+    private static string Describe(HttpRequestException e) =>
+        e.InnerException is System.Security.Authentication.AuthenticationException a ? $"{e.Message} ({a.Message})" : e.Message;
 }
