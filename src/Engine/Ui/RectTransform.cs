@@ -13,10 +13,10 @@ public class RectTransform : Transform
     /// <summary>Size of the rectangle at a root (the canvas sets it to the screen in canvas units).</summary>
     public Vector2 rootSize = new(1280, 720);
 
-    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; MarkDirty(); } }
-    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; MarkDirty(); } }
+    public Vector2 anchorMin { get => _anchorMin; set { bool changed = _anchorMin != value; _anchorMin = value; MarkDirty(); if (changed) LayoutRebuilder.SizeInputChanged(this); } }
+    public Vector2 anchorMax { get => _anchorMax; set { bool changed = _anchorMax != value; _anchorMax = value; MarkDirty(); if (changed) LayoutRebuilder.SizeInputChanged(this); } }
     public Vector2 pivot { get => _pivot; set { _pivot = value; MarkDirty(); } }
-    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; MarkDirty(); } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { bool changed = _sizeDelta != value; _sizeDelta = value; MarkDirty(); if (changed) LayoutRebuilder.SizeInputChanged(this); } }
     public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; MarkDirty(); } }
 
     /// <summary>The parent's rectangle in the parent's local space.</summary>
@@ -69,6 +69,9 @@ public class RectTransform : Transform
         corners[2] = TransformPoint(new Vector3(r.xMax, r.yMax, 0));
         corners[3] = TransformPoint(new Vector3(r.xMax, r.yMin, 0));
     }
+
+    /// <summary>Layout groups redo their layout when their children change.</summary>
+    protected override void OnChildrenChanged() => LayoutRebuilder.ChildrenChanged(this);
 
     internal override void CopyFrom(Transform other)
     {
