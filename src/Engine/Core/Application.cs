@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Engine.Core;
+using Engine.Scene;
 
 namespace Engine.Core;
 
@@ -34,26 +34,28 @@ public static class Application
     /// <summary>Command used to open URLs; a setting so tests can record instead of launching a browser.</summary>
     public static string urlOpener = "xdg-open";
 
-    /// <summary>Asks the application to quit after the current frame; raises the quit event once.</summary>
+    /// <summary>Asks the application to quit after the current frame; components hear OnApplicationQuit, then the quit event runs, once.</summary>
     public static void Quit()
     {
         if (IsQuitting) return;
         IsQuitting = true;
+        World.Current.BroadcastApplicationQuit();
         try { quitting?.Invoke(); }
         catch (Exception e) { EngineLog.Error($"ENGINE: quit handler failed: {e}"); }
     }
 
-    /// <summary>Tells listeners the application paused or resumed.</summary>
+    /// <summary>Tells components (OnApplicationPause) and listeners that the application paused or resumed.</summary>
     public static void SetPaused(bool value)
     {
+        World.Current.BroadcastApplicationPause(value);
         try { paused?.Invoke(value); }
         catch (Exception e) { EngineLog.Error($"ENGINE: pause handler failed: {e}"); }
     }
 
-    /// <summary>Opens an http(s) or mailto URL in the system browser; other schemes are refused.</summary>
+    /// <summary>Opens an http or https URL in the system browser; other schemes are refused (the address may come from remote content).</summary>
     public static bool OpenURL(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto" or "market"))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
             EngineLog.Warning($"ENGINE: OpenURL refused '{url}'");
             return false;

@@ -116,6 +116,33 @@ public sealed class World
         }
     }
 
+    /// <summary>Tells every enabled component of an active object that the application paused (true) or resumed (false).</summary>
+    public void BroadcastApplicationPause(bool paused)
+    {
+        foreach (var c in Listening()) Guard(c, "OnApplicationPause", paused ? static x => x.OnApplicationPause(true) : static x => x.OnApplicationPause(false));
+    }
+
+    /// <summary>Tells every enabled component of an active object that the application is quitting.</summary>
+    public void BroadcastApplicationQuit()
+    {
+        foreach (var c in Listening()) Guard(c, "OnApplicationQuit", static x => x.OnApplicationQuit());
+    }
+
+    // A snapshot: handlers may create or destroy objects while they are told.
+    private List<Component> Listening()
+    {
+        var result = new List<Component>();
+        foreach (var root in Scenes.AllRoots()) Collect(root, result);
+        return result;
+    }
+
+    private static void Collect(GameObject go, List<Component> into)
+    {
+        if (!go.activeInHierarchy) return;
+        foreach (var c in go.components) if (c.enabledInWorld) into.Add(c);
+        foreach (var child in go.transform.children) Collect(child.gameObject, into);
+    }
+
     /// <summary>Runs a life event, logging instead of letting an exception escape.</summary>
     internal static void Guard(Component c, string what, Action<Component> call)
     {
