@@ -1,0 +1,82 @@
+using Engine.Core;
+using Engine.Templates;
+
+namespace Engine.Rendering;
+
+/// <summary>How a graphic is drawn: a shader (none = the default) with named numbers, colours and textures; global values apply to every material.</summary>
+public class Material : IAsset
+{
+    private static readonly Dictionary<string, float> GlobalFloats = new();
+    private static readonly Dictionary<string, Color> GlobalColors = new();
+    private static readonly Dictionary<string, Texture2D> GlobalTextures = new();
+
+    private readonly Dictionary<string, float> _floats = new();
+    private readonly Dictionary<string, Color> _colors = new();
+    private readonly Dictionary<string, Texture2D> _textures = new();
+
+    /// <summary>The shader (null = plain textured and tinted).</summary>
+    public Shader shader;
+
+    /// <summary>A name for logs.</summary>
+    public string name = "";
+
+    /// <summary>A material with the given shader (null = default).</summary>
+    public Material(Shader shader = null) { this.shader = shader; }
+
+    /// <summary>A copy with the same shader and values.</summary>
+    public Material(Material source)
+    {
+        shader = source?.shader;
+        if (source == null) return;
+        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+        foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
+        name = source.name;
+    }
+
+    /// <summary>Bumped when a value changes.</summary>
+    public int version { get; private set; }
+
+    /// <summary>The "_Color" value (white when unset).</summary>
+    public Color color { get => HasColor("_Color") ? GetColor("_Color") : Color.white; set => SetColor("_Color", value); }
+
+    /// <summary>The "_MainTex" texture.</summary>
+    public Texture2D mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
+
+    public void SetFloat(string name, float value) { _floats[name ?? ""] = value; version++; }
+    public void SetInt(string name, int value) => SetFloat(name, value);
+    public void SetColor(string name, Color value) { _colors[name ?? ""] = value; version++; }
+    public void SetTexture(string name, Texture2D value) { _textures[name ?? ""] = value; version++; }
+
+    /// <summary>The material's value, else the global one, else 0.</summary>
+    public float GetFloat(string name) => _floats.TryGetValue(name ?? "", out var v) ? v : GlobalFloats.GetValueOrDefault(name ?? "");
+    public int GetInt(string name) => (int)GetFloat(name);
+    public Color GetColor(string name) => _colors.TryGetValue(name ?? "", out var v) ? v : GlobalColors.TryGetValue(name ?? "", out var g) ? g : Color.clear;
+    public Texture2D GetTexture(string name) => _textures.TryGetValue(name ?? "", out var v) ? v : GlobalTextures.GetValueOrDefault(name ?? "");
+
+    /// <summary>True when the material or the globals hold a number of that name.</summary>
+    public bool HasProperty(string name) => name != null && (_floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name) || GlobalFloats.ContainsKey(name) || GlobalColors.ContainsKey(name) || GlobalTextures.ContainsKey(name));
+    private bool HasColor(string name) => _colors.ContainsKey(name) || GlobalColors.ContainsKey(name);
+
+    /// <summary>Names of the numbers set on this material.</summary>
+    public IEnumerable<string> floatNames => _floats.Keys;
+
+    /// <summary>Names of the colours set on this material.</summary>
+    public IEnumerable<string> colorNames => _colors.Keys;
+
+    /// <summary>Sets a number every material sees unless it has its own.</summary>
+    public static void SetGlobalFloat(string name, float value) { GlobalFloats[name ?? ""] = value; globalVersion++; }
+    public static void SetGlobalColor(string name, Color value) { GlobalColors[name ?? ""] = value; globalVersion++; }
+    public static void SetGlobalTexture(string name, Texture2D value) { GlobalTextures[name ?? ""] = value; globalVersion++; }
+    public static float GetGlobalFloat(string name) => GlobalFloats.GetValueOrDefault(name ?? "");
+    public static Color GetGlobalColor(string name) => GlobalColors.TryGetValue(name ?? "", out var c) ? c : Color.clear;
+    public static Texture2D GetGlobalTexture(string name) => GlobalTextures.GetValueOrDefault(name ?? "");
+
+    /// <summary>Bumped when a global value changes.</summary>
+    public static int globalVersion { get; private set; }
+
+    /// <summary>Forgets every global value (tests).</summary>
+    public static void ResetGlobals() { GlobalFloats.Clear(); GlobalColors.Clear(); GlobalTextures.Clear(); globalVersion++; }
+
+    public override string ToString() => $"Material '{name}'";
+}
