@@ -29,7 +29,7 @@ public class FrameOrderTests : EngineTest
     {
         loop.Renderer = new RecordingRenderer();
         var p = new GameObject("p").AddComponent<Probe>();
-        p.onUpdate = _ => Probe.Journal.Add("escape " + Input.Input.GetKeyDown(KeyCode.Escape));
+        p.onUpdate = _ => Probe.Journal.Add("escape " + Engine.Input.Input.GetKeyDown(KeyCode.Escape));
         p.StartCoroutine(Waiting("next frame", null));
         p.StartCoroutine(Waiting("scaled seconds", new WaitForSeconds(0.05f)));
         p.StartCoroutine(Waiting("real seconds", new WaitForSecondsRealtime(0)));

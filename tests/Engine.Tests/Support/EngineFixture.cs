@@ -21,7 +21,7 @@ public abstract class EngineTest : IDisposable
         world = World.Reset();
         Time.Reset();
         Time.fixedStep = Step;
-        Input.Input.Reset();
+        Engine.Input.Input.Reset();
         Application.Reset();
         EngineLog.ConsoleEnabled = false;
         EngineLog.Filter = LogLevel.Message;
