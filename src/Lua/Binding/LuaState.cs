@@ -213,6 +213,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } ie }) e = ie;
         if (e is LuaException le && le.IsHostException) e = le.InnerException;
+        if (e is LuaScriptError) return RaiseMessage(L, where + ": " + e.Message, level);
         string msg = where + ": " + e.GetType().Name + ": " + e.Message;
         lastHostMessage = msg;
         lastHostException = e;

@@ -19,6 +19,7 @@ internal static unsafe class LuaStrings
     public static void Push(IntPtr L, string s)
     {
         if (s == null) { lua_pushnil(L); return; }
+        if (s.Length == 0) { byte empty = 0; lua_pushlstring(L, &empty, 0); return; }
         int max = s.Length * 3;
         if (max <= 512)
         {

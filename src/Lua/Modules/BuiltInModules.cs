@@ -8,6 +8,8 @@ public static class BuiltInModules
     /// <summary>Registers the built-in modules in the state.</summary>
     public static void Register(LuaState state)
     {
+        state.RegisterModule("pb", Pb.PbModule.Open);
+        state.RegisterModule("protoc", Pb.ProtocModule.Open);
         state.RegisterModule("rapidjson", Json.RapidJsonModule.Open);
     }
 }

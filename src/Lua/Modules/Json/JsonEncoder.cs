@@ -199,7 +199,7 @@ internal sealed unsafe class JsonEncoder
 }
 
 /// <summary>A value JSON cannot carry.</summary>
-internal sealed class JsonEncodeException : Exception
+internal sealed class JsonEncodeException : LuaScriptError
 {
     public JsonEncodeException(string message) : base(message) { }
 }

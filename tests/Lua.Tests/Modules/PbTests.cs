@@ -1,0 +1,132 @@
+using Lua.Binding;
+
+namespace Lua.Tests.Modules;
+
+public class PbTests : IClassFixture<ProtoFixture>, IDisposable
+{
+    private readonly ProtoFixture proto;
+    private readonly LuaState lua = new();
+
+    public PbTests(ProtoFixture proto)
+    {
+        this.proto = proto;
+        lua.SetGlobal("set", proto.DescriptorSet);
+        lua.DoString("pb = require 'pb'; assert(pb.load(set))");
+    }
+
+    public void Dispose() => lua.Dispose();
+
+    private static string Hex(byte[] b) => Convert.ToHexString(b);
+
+    private string LuaHex(string expr) => (string)lua.Eval("(pb.tohex(" + expr + "):gsub(' ', ''))");
+
+    [Fact]
+    public void Encoding_is_byte_for_byte_what_protoc_produces()
+    {
+        Assert.Equal(Hex(proto.AllBytes), LuaHex("pb.encode('test.All', " + ProtoFixture.AllLua + ")"));
+        Assert.Equal(Hex(proto.Encode("test2.Old", "name: \"n\" p: [1, 2] q: [-1, 2]")), LuaHex("pb.encode('.test2.Old', { name = 'n', p = { 1, 2 }, q = { -1, 2 } })"));
+        Assert.Equal(Hex(proto.Encode("test.All", "color: GREEN i32: 0")), LuaHex("pb.encode('test.All', { color = 1, i32 = 0, str = '' })"));
+    }
+
+    [Fact]
+    public void Decoding_protoc_bytes_gives_every_field()
+    {
+        lua.SetGlobal("bytes", proto.AllBytes);
+        var r = lua.DoString(@"
+            local t = pb.decode('test.All', bytes)
+            return t.i32, t.i64, t.u32, t.u64, t.s32, t.s64, t.f32, t.f64, t.sf32, t.sf64, t.fl, t.db, t.b, t.str, t.by == '\0\xff',
+                   t.color, t.inner.s, #t.packed, t.packed[3], #t.unpacked, t.names[2], t.items[2].a, t.text, t.choice, t.opt, t.number");
+        Assert.Equal(new object[] { -5L, -9000000000L, 4000000000L, unchecked((long)18000000000000000000UL), -7L, -8000000000L, 123L, 456L, -9L, -10L,
+            1.5, 2.25, true, "héllo", true, "BLUE", "x", 3L, 300L, 2L, "b", 2L, "t", "text", 0L, null }, r);
+    }
+
+    [Fact]
+    public void Maps_oneofs_and_defaults_round_trip()
+    {
+        var r = lua.DoString(@"
+            local b = pb.encode('test.All', { counts = { a = 1, b = 2 }, byId = { [7] = { s = 'seven' } }, number = 9 })
+            local t = pb.decode('test.All', b)
+            return t.counts.a, t.counts.b, t.byId[7].s, t.number, t.choice, t.i32, t.str, t.color, t.opt, t.inner, t.packed");
+        Assert.Equal(new object[] { 1L, 2L, "seven", 9L, "number", 0L, "", "RED", null, null, null }, r);
+        Assert.Equal(new object[] { null, 5L }, lua.DoString("local t = pb.decode('test2.Old', '') return t.x, pb.defaults('test2.Old').x"));
+    }
+
+    [Fact]
+    public void Options_switch_enum_and_int64_forms()
+    {
+        var r = lua.DoString(@"
+            pb.option('enum_as_value'); pb.option('int64_as_string')
+            local t = pb.decode('test.All', pb.encode('test.All', { color = 'BLUE', u64 = '18000000000000000000' }))
+            pb.option('enum_as_name'); pb.option('int64_as_number')
+            return t.color, t.u64, pb.decode('test.All', pb.encode('test.All', { color = 2 })).color");
+        Assert.Equal(new object[] { 2L, "18000000000000000000", "BLUE" }, r);
+        Assert.Throws<LuaException>(() => lua.DoString("pb.option('nonsense')"));
+    }
+
+    [Fact]
+    public void Type_inspection()
+    {
+        var r = lua.DoString(@"
+            local n = 0 for name in pb.types() do n = n + 1 end
+            local fields = 0 for name, number in pb.fields('test.Inner') do fields = fields + number end
+            local name, base, kind = pb.type('test.All')
+            local fname, fnum, ftype, fdef, flabel = pb.field('test2.Old', 'x')
+            return n >= 5, fields, name, base, kind, select(3, pb.type('test.Color')), fname, fnum, ftype, fdef, flabel,
+                   pb.enum('test.Color', 'BLUE'), pb.enum('test.Color', 1), pb.type('nope'), pb.tohex('\1\171'), pb.fromhex('01 ab') == '\1\171'");
+        Assert.Equal(new object[] { true, 3L, ".test.All", "All", "message", "enum", "x", 1L, "int32", "5", "optional", 2L, "GREEN", null, "01 AB", true }, r);
+    }
+
+    [Theory]
+    [InlineData("'\\8'")]               // truncated varint
+    [InlineData("'\\10\\5ab'")]         // length past the end
+    [InlineData("'\\13\\0\\0'")]        // fixed32 wire type on a varint field, truncated
+    [InlineData("'\\8\\1\\7'")]         // invalid wire type 7
+    [InlineData("'\\138\\1\\4\\8\\1'")] // inner message field 17 with a truncated payload
+    [InlineData("{}")]
+    public void Malformed_bytes_decode_to_nil_and_a_message(string bytes)
+    {
+        var r = lua.DoString("local t, e = pb.decode('test.All', " + bytes + ") return t, type(e)");
+        Assert.Null(r[0]);
+        Assert.Equal("string", r[1]);
+        Assert.Equal(1L, lua.Eval("pb.decode('test.Inner', pb.encode('test.Inner', { a = 1 })).a"));
+    }
+
+    [Theory]
+    [InlineData("pb.encode('test.All', { i32 = 'x' })", "bad value for field 'i32' (integer expected, got string)")]
+    [InlineData("pb.encode('test.All', { inner = 5 })", "bad value for field 'inner' (table expected, got number)")]
+    [InlineData("pb.encode('test.All', { color = 'PINK' })", "unknown enum value 'PINK'")]
+    [InlineData("pb.encode('test.Nope', {})", "type 'test.Nope' does not exist")]
+    [InlineData("local a = {} a.next = a return pb.encode('test.Node', a)", "nested deeper than")]
+    public void Bad_values_raise_lua_errors_naming_the_field(string code, string message)
+    {
+        var e = Assert.Throws<LuaException>(() => lua.DoString(code));
+        Assert.Contains(message, e.Message);
+        Assert.Null(e.InnerException);
+    }
+
+    [Fact]
+    public void Clear_removes_types()
+    {
+        lua.DoString("pb.clear('test.Inner')");
+        Assert.Null(lua.Eval("pb.type('test.Inner')"));
+        lua.DoString("pb.clear()");
+        Assert.Null(lua.Eval("pb.type('test.All')"));
+    }
+
+    [Fact]
+    public void Protoc_module_loads_proto_text_with_the_same_encoding()
+    {
+        using var fresh = new LuaState();
+        fresh.SetGlobal("text", ProtoFixture.Proto3);
+        var hex = fresh.DoString("local protoc = require 'protoc' assert(protoc:load(text, 'all.proto')) return (require('pb').tohex(require('pb').encode('test.All', " + ProtoFixture.AllLua + ")):gsub(' ', ''))")[0];
+        Assert.Equal(Hex(proto.AllBytes), hex);
+        var r = fresh.DoString(@"
+            local p = require('protoc').new()
+            p:load('syntax = ""proto3""; import ""all.proto""; message Wrap { test.Inner inner = 1; map<string, test.Color> colors = 2; }', 'wrap.proto')
+            local pb = require 'pb'
+            local t = pb.decode('Wrap', pb.encode('Wrap', { inner = { a = 3 }, colors = { x = 'GREEN' } }))
+            local ok, err = pcall(p.load, p, 'message Broken {', 'broken.proto')
+            return t.inner.a, t.colors.x, ok, #p:compile('syntax = ""proto3""; message M { int32 a = 1; }') > 0");
+        Assert.Equal(new object[] { 3L, "GREEN", false, true }, r);
+    }
+}
