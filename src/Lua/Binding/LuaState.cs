@@ -94,6 +94,16 @@ public sealed unsafe partial class LuaState : IDisposable
         return CallAndCollect(top, 0);
     }
 
+    /// <summary>Compiles a chunk without running it; a syntax error becomes a <see cref="LuaException"/>.</summary>
+    public LuaFunction Load(byte[] code, string chunkName)
+    {
+        CheckOpen();
+        int top = lua_gettop(L);
+        int status = Load(L, code, chunkName);
+        if (status != LUA_OK) throw RaiseError(status, top);
+        return (LuaFunction)PopRef();
+    }
+
     /// <summary>Loads a chunk onto the stack (function or error message) and returns the load status.</summary>
     internal static int Load(IntPtr L, ReadOnlySpan<byte> code, string chunkName)
     {
