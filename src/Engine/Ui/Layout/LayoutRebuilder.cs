@@ -14,6 +14,12 @@ public static class LayoutRebuilder
     private static bool _rebuilding;
     private static int _lastFrame = -1;
 
+    static LayoutRebuilder()
+    {
+        // Texts and images say when their preferred size may have changed.
+        Graphic.LayoutDirty += g => MarkLayoutForRebuild(g.rectTransform);
+    }
+
     /// <summary>Number of layout roots rebuilt since start (tests and benchmarks read it).</summary>
     public static int rebuildCount { get; private set; }
 
