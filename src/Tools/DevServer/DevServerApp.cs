@@ -17,6 +17,9 @@ public sealed class DevServerApp : IAsyncDisposable
     /// <summary>The channel-configuration service.</summary>
     public ConfigService Config { get; private set; }
 
+    /// <summary>The content service (catalog, hash file, bundles under "/content/").</summary>
+    public ContentService Content { get; private set; }
+
     /// <summary>The sample game server.</summary>
     public GameServer.GameServer Game { get; private set; }
 
@@ -50,7 +53,8 @@ public sealed class DevServerApp : IAsyncDisposable
         });
 
         Config = new ConfigService(o.Resolve(o.ChannelsConfigPath));
-        var http = new List<IDevHttpService> { Config };
+        Content = new ContentService(o.Resolve(o.ContentPath));
+        var http = new List<IDevHttpService> { Config, Content };
         foreach (var s in http) s.Map(_web);
 
         await _web.StartAsync();

@@ -1,0 +1,118 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Templates;
+
+namespace Engine.Content;
+
+/// <summary>Turns an entry's bytes into its asset.</summary>
+internal static class AssetDecoder
+{
+    /// <summary>Decodes the bytes of the entry; asTexture gives a sprite entry's picture instead of the sprite.</summary>
+    public static object Decode(CatalogEntry e, byte[] bytes, bool asTexture)
+    {
+        string name = NameOf(e.Address);
+        object asset = e.Type switch
+        {
+            ContentTypes.Text or ContentTypes.Binary => new TextAsset { bytes = bytes },
+            ContentTypes.Texture => DecodeTexture(bytes, name),
+            ContentTypes.Sprite when asTexture => DecodeTexture(bytes, name),
+            ContentTypes.Sprite => DecodeSprite(e, bytes, name),
+            ContentTypes.Audio => new AudioClipAsset { bytes = bytes, format = AudioFormatOf(bytes) },
+            ContentTypes.Template => new TemplateAsset { Root = TemplateJson.ParseTemplate(Utf8(bytes), e.Address) },
+            ContentTypes.Scene => DecodeScene(e, bytes),
+            ContentTypes.Material => DecodeMaterial(bytes, e.Address, name),
+            ContentTypes.Skeleton => new SkeletonDataAsset { bytes = bytes },
+            _ => throw new ContentException($"entry '{e.Address}' has unknown type '{e.Type}'"),
+        };
+        if (asset is ContentAsset c) { c.name = name; c.Address = e.Address; }
+        return asset;
+    }
+
+    /// <summary>The last part of an address.</summary>
+    public static string NameOf(string address)
+    {
+        int slash = address.LastIndexOf('/');
+        return slash < 0 ? address : address[(slash + 1)..];
+    }
+
+    private static string Utf8(byte[] bytes) => new UTF8Encoding(false).GetString(bytes);
+
+    private static Texture2D DecodeTexture(byte[] bytes, string name) =>
+        Texture2D.FromImageBytes(bytes, name) ?? throw new ContentException($"picture '{name}' cannot be decoded");
+
+    private static Sprite DecodeSprite(CatalogEntry e, byte[] bytes, string name)
+    {
+        var tex = DecodeTexture(bytes, name);
+        var s = e.Sprite ?? new SpriteSettings();
+        var rect = s.Rect is { Length: 4 } r ? new Rect(r[0], r[1], r[2], r[3]) : new Rect(0, 0, tex.width, tex.height);
+        if (rect.x < 0 || rect.y < 0 || rect.width <= 0 || rect.height <= 0 || rect.x + rect.width > tex.width || rect.y + rect.height > tex.height)
+            throw new ContentException($"sprite '{e.Address}' rectangle {rect} lies outside its {tex.width}x{tex.height} picture");
+        var border = s.Border is { Length: 4 } b ? new Vector4(b[0], b[1], b[2], b[3]) : Vector4.Zero;
+        var pivot = s.Pivot is { Length: 2 } p ? new Vector2(p[0], p[1]) : new Vector2(0.5f, 0.5f);
+        var sprite = Sprite.Create(tex, rect, pivot, s.PixelsPerUnit, border);
+        sprite.name = name;
+        return sprite;
+    }
+
+    private static SceneAsset DecodeScene(CatalogEntry e, byte[] bytes)
+    {
+        var holder = TemplateJson.ParseScene(Utf8(bytes), e.Address);
+        string name = string.IsNullOrEmpty(holder.Name) || holder.Name == e.Address ? NameOf(e.Address) : holder.Name;
+        return new SceneAsset { Holder = holder, SceneName = name };
+    }
+
+    private static Material DecodeMaterial(byte[] bytes, string address, string name)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            Shader shader = null;
+            if (root.TryGetProperty("shader", out var sh) && sh.GetString() is { Length: > 0 } shaderName)
+                shader = Shader.Find(shaderName) ?? throw new ContentException($"material '{address}': unknown shader '{shaderName}'");
+            var m = new Material(shader) { name = name };
+            if (root.TryGetProperty("floats", out var floats))
+                foreach (var p in floats.EnumerateObject()) m.SetFloat(p.Name, p.Value.GetSingle());
+            if (root.TryGetProperty("colors", out var colors))
+                foreach (var p in colors.EnumerateObject()) m.SetColor(p.Name, ReadColor(p.Value, address));
+            return m;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            throw new ContentException($"material '{address}' is not valid: {e.Message}");
+        }
+    }
+
+    private static Color ReadColor(JsonElement v, string address)
+    {
+        if (v.ValueKind == JsonValueKind.String)
+            return Color.TryParseHtml(v.GetString(), out var c) ? c : throw new ContentException($"material '{address}': bad colour '{v.GetString()}'");
+        var f = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        if (f.Length is < 3 or > 4) throw new ContentException($"material '{address}': a colour has 3 or 4 numbers");
+        return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
+    }
+
+    /// <summary>Texture property → address, from a material's "textures" member.</summary>
+    public static Dictionary<string, string> MaterialTextures(byte[] bytes)
+    {
+        var result = new Dictionary<string, string>();
+        using var doc = JsonDocument.Parse(bytes);
+        if (!doc.RootElement.TryGetProperty("textures", out var tex)) return result;
+        foreach (var p in tex.EnumerateObject())
+            if (p.Value.ValueKind == JsonValueKind.Object && p.Value.TryGetProperty("asset", out var a)) result[p.Name] = a.GetString();
+        return result;
+    }
+
+    /// <summary>The encoding of audio bytes, from their first bytes.</summary>
+    public static AudioFormat AudioFormatOf(ReadOnlySpan<byte> b)
+    {
+        if (b.Length >= 12 && b[..4].SequenceEqual("RIFF"u8) && b.Slice(8, 4).SequenceEqual("WAVE"u8)) return AudioFormat.Wav;
+        if (b.Length >= 4 && b[..4].SequenceEqual("OggS"u8)) return AudioFormat.Ogg;
+        if (b.Length >= 3 && b[..3].SequenceEqual("ID3"u8)) return AudioFormat.Mp3;
+        if (b.Length >= 2 && b[0] == 0xFF && (b[1] & 0xE0) == 0xE0) return AudioFormat.Mp3;
+        return AudioFormat.Unknown;
+    }
+}
