@@ -1,0 +1,105 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Lua.Binding;
+
+namespace Lua.Bench;
+
+/// <summary>The class both layers expose to their scripts.</summary>
+public class Target
+{
+    public int Value { get; set; } = 3;
+    public int Add(int x) => x + Value;
+    public static int Static(int x) => x + 1;
+}
+
+/// <summary>Calls in both directions: this layer (Lua 5.3, C trampoline) against NLua / KeraLua (Lua 5.4) in the same run.</summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class CallBench
+{
+    private const int N = 1000;
+    private const string Loops = @"
+function static_loop(n) local f = Static for i = 1, n do f(i) end end
+function method_loop(n) local o = obj for i = 1, n do o:Add(i) end end
+function prop_loop(n) local o = obj for i = 1, n do local v = o.Value end end
+function empty() end";
+
+    private LuaState own;
+    private LuaFunction ownEmpty;
+    private Func<long, int> ownStatic, ownMethod, ownProp;
+
+    private NLua.Lua nlua;
+    private NLua.LuaFunction nluaEmpty, nluaStatic, nluaMethod, nluaProp;
+
+    private KeraLua.Lua kera;
+    private int keraEmptyRef;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // The peer's Lua 5.4 is loaded before this layer makes Lua 5.3's symbols global (run with LD_BIND_NOW=1).
+        nlua = new NLua.Lua();
+        nlua["obj"] = new Target();
+        nlua.RegisterFunction("Static", typeof(Target).GetMethod(nameof(Target.Static)));
+        nlua.DoString(Loops);
+        nluaEmpty = nlua.GetFunction("empty");
+        nluaStatic = nlua.GetFunction("static_loop");
+        nluaMethod = nlua.GetFunction("method_loop");
+        nluaProp = nlua.GetFunction("prop_loop");
+
+        kera = new KeraLua.Lua();
+        kera.DoString("function empty() end");
+        kera.GetGlobal("empty");
+        keraEmptyRef = kera.Ref(KeraLua.LuaRegistry.Index);
+
+        own = new LuaState();
+        own.Register(typeof(Target), "CS.Bench.Target");
+        own.SetGlobal("obj", new Target());
+        own.DoString("Static = CS.Bench.Target.Static " + Loops);
+        ownEmpty = own.GetFunction("empty");
+        // Func<long, int>: the loop functions return nothing, which reads as 0.
+        ownStatic = own.GetGlobal<Func<long, int>>("static_loop");
+        ownMethod = own.GetGlobal<Func<long, int>>("method_loop");
+        ownProp = own.GetGlobal<Func<long, int>>("prop_loop");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        own.Dispose();
+        nlua.Dispose();
+        kera.Dispose();
+    }
+
+    [BenchmarkCategory("C# to Lua call"), Benchmark(Baseline = true)]
+    public void KeraLuaRawCall()
+    {
+        kera.RawGetInteger(KeraLua.LuaRegistry.Index, keraEmptyRef);
+        kera.PCall(0, 0, 0);
+    }
+
+    [BenchmarkCategory("C# to Lua call"), Benchmark]
+    public void NLuaCall() => nluaEmpty.Call();
+
+    [BenchmarkCategory("C# to Lua call"), Benchmark]
+    public void OwnCall() => ownEmpty.Call();
+
+    [BenchmarkCategory("Lua to C# static"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    public void NLuaStatic() => nluaStatic.Call(N);
+
+    [BenchmarkCategory("Lua to C# static"), Benchmark(OperationsPerInvoke = N)]
+    public int OwnStatic() => ownStatic(N);
+
+    [BenchmarkCategory("Lua to C# method"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    public void NLuaMethod() => nluaMethod.Call(N);
+
+    [BenchmarkCategory("Lua to C# method"), Benchmark(OperationsPerInvoke = N)]
+    public int OwnMethod() => ownMethod(N);
+
+    [BenchmarkCategory("Lua to C# property"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    public void NLuaProperty() => nluaProp.Call(N);
+
+    [BenchmarkCategory("Lua to C# property"), Benchmark(OperationsPerInvoke = N)]
+    public int OwnProperty() => ownProp(N);
+}
