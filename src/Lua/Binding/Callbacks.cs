@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Lua.Native;
 using static Lua.Native.LuaNative;
@@ -30,7 +31,9 @@ internal static unsafe class Callbacks
         Member m = s.Classes.Members[(int)lua_tointegerx(L, lua_upvalueindex(2), null)];
         try
         {
-            return m.Invoke(s, L);
+            int r = m.Invoke(s, L);
+            Debug.Assert(r < 0 || lua_gettop(L) >= r, "host function " + m.Name + " returned more results than it pushed");
+            return r;
         }
         catch (Exception e)
         {

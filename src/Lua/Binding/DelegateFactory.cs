@@ -53,32 +53,35 @@ internal static class DelegateFactory
         {
             var result = Expression.Variable(invoke.ReturnType, "result");
             body.Add(Expression.Assign(result, InvokerFactory.Read(invoke.ReturnType, state, L, Expression.Constant(-1))));
-            body.Add(Expression.Call(typeof(Converter).GetMethod("SetTop"), L, Expression.Subtract(top, Expression.Constant(1))));
+            body.Add(Expression.Call(typeof(Converter).GetMethod("SetTop"), L, Expression.Subtract(top, Expression.Constant(2))));
             body.Add(result);
             block = Expression.Block(invoke.ReturnType, new[] { L, top, result }, body);
         }
         else
         {
-            body.Add(Expression.Call(typeof(Converter).GetMethod("SetTop"), L, Expression.Subtract(top, Expression.Constant(1))));
+            body.Add(Expression.Call(typeof(Converter).GetMethod("SetTop"), L, Expression.Subtract(top, Expression.Constant(2))));
             block = Expression.Block(typeof(void), new[] { L, top }, body);
         }
         var inner = Expression.Lambda(t, block, ps);
         return Expression.Lambda<Func<LuaFunction, Delegate>>(inner, fn).Compile();
     }
 
-    /// <summary>Pushes the function and returns the state's pointer.</summary>
+    /// <summary>Pushes the message handler and the function; returns the state's pointer.</summary>
     public static IntPtr Begin(LuaFunction fn)
     {
-        IntPtr L = fn.State.L;
+        LuaState s = fn.State;
+        s.CheckOpen();
+        IntPtr L = s.L;
+        s.PushTraceback();
         fn.Push(L);
         return L;
     }
 
-    /// <summary>Calls the function pushed at top with nargs above it; raises on a Lua error with the stack restored.</summary>
+    /// <summary>Calls the function at top (handler below it) with nargs above; raises on a Lua error with the stack restored.</summary>
     public static void Invoke(LuaFunction fn, int top, int nargs, int nresults)
     {
         LuaState s = fn.State;
-        int status = s.PCall(nargs, nresults);
-        if (status != LUA_OK) throw s.RaiseError(status, top - 1);
+        int status = s.PCallAt(nargs, nresults, top - 1);
+        if (status != LUA_OK) throw s.RaiseError(status, top - 2);
     }
 }

@@ -72,6 +72,7 @@ public sealed class LuaTable : LuaRef
         get
         {
             IntPtr L = State.L;
+            using var check = new LuaStackCheck(L, "LuaTable get");
             Push(L);
             State.Objects.PushAny(L, key);
             lua_rawget(L, -2);
@@ -83,6 +84,7 @@ public sealed class LuaTable : LuaRef
         {
             if (key == null) throw new ArgumentNullException(nameof(key));
             IntPtr L = State.L;
+            using var check = new LuaStackCheck(L, "LuaTable set");
             Push(L);
             State.Objects.PushAny(L, key);
             State.Objects.PushAny(L, value);
@@ -166,11 +168,14 @@ public sealed class LuaFunction : LuaRef
     public void Call()
     {
         State.CheckOpen();
+        if (Ref < 0) throw new ObjectDisposedException(nameof(LuaFunction), "The Lua reference was released.");
         IntPtr L = State.L;
         int top = lua_gettop(L);
-        Push(L);
-        int status = State.PCall(0, 0);
+        State.PushTraceback();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Ref);
+        int status = State.PCallAt(0, 0, top + 1);
         if (status != LUA_OK) throw State.RaiseError(status, top);
+        lua_settop(L, top);
     }
 }
 

@@ -138,17 +138,23 @@ public sealed unsafe partial class LuaState : IDisposable
         int fn = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
         lua_insert(L, fn);
-        int status;
-        if (alloc != IntPtr.Zero)
-        {
-            int* inHost = InHost;
-            int saved = *inHost;
-            *inHost = 0;
-            status = lua_pcallk(L, nargs, nresults, fn, IntPtr.Zero, IntPtr.Zero);
-            *inHost = saved;
-        }
-        else status = lua_pcallk(L, nargs, nresults, fn, IntPtr.Zero, IntPtr.Zero);
+        int status = PCallAt(nargs, nresults, fn);
         lua_remove(L, fn);
+        return status;
+    }
+
+    /// <summary>Pushes the traceback message handler (for <see cref="PCallAt"/>, below the function).</summary>
+    internal void PushTraceback() => lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+
+    /// <summary>Protected call whose message handler is already at stack index handler.</summary>
+    internal int PCallAt(int nargs, int nresults, int handler)
+    {
+        if (alloc == IntPtr.Zero) return lua_pcallk(L, nargs, nresults, handler, IntPtr.Zero, IntPtr.Zero);
+        int* inHost = InHost;
+        int saved = *inHost;
+        *inHost = 0;
+        int status = lua_pcallk(L, nargs, nresults, handler, IntPtr.Zero, IntPtr.Zero);
+        *inHost = saved;
         return status;
     }
 
@@ -241,6 +247,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public object GetGlobal(string name)
     {
         CheckOpen();
+        using var check = new LuaStackCheck(L, "GetGlobal");
         PushGlobal(name);
         object o = Objects.ToAny(L, -1);
         lua_pop(L, 1);
@@ -263,6 +270,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void SetGlobal(string name, object value)
     {
         CheckOpen();
+        using var check = new LuaStackCheck(L, "SetGlobal");
         lua_pushglobaltable(L);
         LuaStrings.Push(L, name);
         Objects.PushAny(L, value);
