@@ -40,6 +40,18 @@ public class Buffers
     /// <summary>Number of queued items; 0 after Destroy.</summary>
     public int CountQueue() => buffersQueue?.Count() ?? 0;
 
+    /// <summary>Batch form of Get: up to max free buffers (one new one when none is free); 0 after Destroy.</summary>
+    public int Get(Buffer[] into, int max) => buffersPool?.GetBuffers(into, max) ?? 0;
+
+    /// <summary>Batch form of Release under one lock.</summary>
+    public void Release(Buffer[] buffers, int count) => buffersPool?.ReleaseBuffers(buffers, count);
+
+    /// <summary>Batch form of Enqueue under one lock.</summary>
+    public void Enqueue(Buffer[] buffers, int count) => buffersQueue?.Enqueue(buffers, count);
+
+    /// <summary>Batch form of Dequeue under one lock; 0 when empty or after Destroy.</summary>
+    public int Dequeue(Buffer[] into) => buffersQueue?.Dequeue(into) ?? 0;
+
     /// <summary>Destroys every buffer of the pool (which also invalidates queued ones), then the queue.</summary>
     public void Destroy()
     {

@@ -10,7 +10,7 @@ public class BuffersPool
     public List<Buffer> freeBuffers = new();
 
     /// <summary>Guards both lists; always the innermost lock of the layer.</summary>
-    public readonly object buffersLock = new();
+    public readonly Lock buffersLock = new();
 
     /// <summary>Size of every buffer the pool creates.</summary>
     public int bufferSize;
@@ -43,22 +43,19 @@ public class BuffersPool
     {
         lock (buffersLock)
         {
-            if (destroyed) return null;
-            Buffer buffer;
-            int last = freeBuffers.Count - 1;
-            if (last >= 0)
-            {
-                buffer = freeBuffers[last];
-                freeBuffers.RemoveAt(last);
-            }
-            else
-            {
-                buffer = new Buffer(bufferSize) { owner = this };
-            }
-            buffer.workingIndex = workingBuffers.Count;
-            buffer.holder = BufferHolder.Taken;
-            workingBuffers.Add(buffer);
-            return buffer;
+            return destroyed ? null : Take();
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> with up to <paramref name="max"/> released buffers (a new one only when none is free); returns how many.</summary>
+    public int GetBuffers(Buffer[] into, int max)
+    {
+        lock (buffersLock)
+        {
+            if (destroyed) return 0;
+            int n = Math.Max(1, Math.Min(Math.Min(max, into.Length), freeBuffers.Count));
+            for (int i = 0; i < n; i++) into[i] = Take();
+            return n;
         }
     }
 
@@ -68,23 +65,57 @@ public class BuffersPool
         if (buffer == null) return;
         lock (buffersLock)
         {
-            if (destroyed) return;
-            int index = buffer.workingIndex;
-            // A second return would put one buffer in two holders' hands; refuse it and say who had it.
-            if (buffer.owner != this || index < 0 || index >= workingBuffers.Count || workingBuffers[index] != buffer)
-            {
-                BufferAccounting.ReportDoubleReturn(buffer);
-                return;
-            }
-            int last = workingBuffers.Count - 1;
-            Buffer moved = workingBuffers[last];
-            workingBuffers[index] = moved;
-            moved.workingIndex = index;
-            workingBuffers.RemoveAt(last);
-            buffer.workingIndex = -1;
-            buffer.holder = BufferHolder.Free;
-            freeBuffers.Add(buffer);
+            if (!destroyed) Return(buffer);
         }
+    }
+
+    /// <summary>Takes back the first <paramref name="count"/> buffers of the array under one lock, as ReleaseBuffer would each.</summary>
+    public void ReleaseBuffers(Buffer[] buffers, int count)
+    {
+        lock (buffersLock)
+        {
+            if (destroyed) return;
+            for (int i = 0; i < count; i++)
+                if (buffers[i] != null) Return(buffers[i]);
+        }
+    }
+
+    private Buffer Take()
+    {
+        Buffer buffer;
+        int last = freeBuffers.Count - 1;
+        if (last >= 0)
+        {
+            buffer = freeBuffers[last];
+            freeBuffers.RemoveAt(last);
+        }
+        else
+        {
+            buffer = new Buffer(bufferSize) { owner = this };
+        }
+        buffer.workingIndex = workingBuffers.Count;
+        buffer.holder = BufferHolder.Taken;
+        workingBuffers.Add(buffer);
+        return buffer;
+    }
+
+    private void Return(Buffer buffer)
+    {
+        int index = buffer.workingIndex;
+        // A second return would put one buffer in two holders' hands; refuse it and say who had it.
+        if (buffer.owner != this || index < 0 || index >= workingBuffers.Count || workingBuffers[index] != buffer)
+        {
+            BufferAccounting.ReportDoubleReturn(buffer);
+            return;
+        }
+        int last = workingBuffers.Count - 1;
+        Buffer moved = workingBuffers[last];
+        workingBuffers[index] = moved;
+        moved.workingIndex = index;
+        workingBuffers.RemoveAt(last);
+        buffer.workingIndex = -1;
+        buffer.holder = BufferHolder.Free;
+        freeBuffers.Add(buffer);
     }
 
     /// <summary>Destroys every buffer of the list, then empties it.</summary>

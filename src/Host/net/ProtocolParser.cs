@@ -12,6 +12,8 @@ public class ProtocolParser
     /// <summary>Complete frames to deliver.</summary>
     public Buffers protocolsReceived;
 
+    private readonly Buffer[] batch = new Buffer[32];
+
     /// <summary>Creates the handler over the queue of complete frames.</summary>
     public ProtocolParser(Buffers protocolsReceived)
     {
@@ -27,23 +29,30 @@ public class ProtocolParser
         while (true)
         {
             Buffers frames = protocolsReceived;
-            Buffer frame = frames?.Dequeue();
-            if (frame == null) return;
+            if (frames == null) return;
+            // Frames are taken and returned in batches: one lock per batch instead of two per frame.
+            int count = frames.Dequeue(batch);
+            if (count == 0) return;
+            for (int i = 0; i < count; i++) batch[i].holder = BufferHolder.Handler;
             protocolReceive ??= ProtocolReceiverHost.Lookup?.Invoke();
-            if (protocolReceive != null)
-            {
-                frame.holder = BufferHolder.Handler;
-                try
-                {
-                    protocolReceive.Protocol_Receive(frame.data, frame.numBytesAvailable, frame.id);
-                }
-                catch (Exception e)
-                {
-                    exception = e;
-                }
-            }
+            for (int i = 0; i < count && protocolsReceived != null; i++) Deliver(batch[i]);
             // The handler may have destroyed the socket; the pool then ignores the return.
-            frames.Release(frame);
+            frames.Release(batch, count);
+            Array.Clear(batch, 0, count);
+            if (count < batch.Length) return;
+        }
+    }
+
+    private void Deliver(Buffer frame)
+    {
+        if (protocolReceive == null) return;
+        try
+        {
+            protocolReceive.Protocol_Receive(frame.data, frame.numBytesAvailable, frame.id);
+        }
+        catch (Exception e)
+        {
+            exception = e;
         }
     }
 

@@ -27,7 +27,7 @@ public class ProtocolRestructuring
     public Buffer bufferReceived;
 
     /// <summary>One step at a time; taken before any pool, queue or exception lock.</summary>
-    public readonly object processerLock = new();
+    public readonly Lock processerLock = new();
 
     /// <summary>Guards the recorded error.</summary>
     public readonly object exceptionLock = new();
@@ -39,6 +39,16 @@ public class ProtocolRestructuring
     // otherwise and chunks never need merging (a merge could overflow a chunk's storage).
     private readonly byte[] headerBytes = new byte[HEADER_PROTOCOL_LENGTH];
     private int headerCount;
+
+    // Frame buffers come from their pool and go to their queue in batches: one lock per batch, not per frame.
+    private const int FRAME_BATCH = 32;
+    private readonly Buffer[] spareFrames = new Buffer[FRAME_BATCH];
+    private int spareNext;
+    private int spareCount;
+    // Refills double within a step, so a step with one frame moves one buffer and a busy step amortises the lock.
+    private int refillSize = 1;
+    private readonly Buffer[] completedFrames = new Buffer[FRAME_BATCH];
+    private int completedCount;
 
     // Set once a step has thrown or an error is recorded: the stream is out of step, so later chunks are dropped.
     private bool stopped;
@@ -77,10 +87,12 @@ public class ProtocolRestructuring
             try
             {
                 Processing();
+                EndStep();
             }
             catch
             {
                 // Hand back what the step holds before the error travels on, so no caller returns it again.
+                EndStep();
                 Stop();
                 throw;
             }
@@ -143,7 +155,7 @@ public class ProtocolRestructuring
         if (length < HEADER_PROTOCOL_LENGTH)
             throw new InvalidDataException("The header of protocol indicates a length of " + length + " bytes, shorter than the " + HEADER_PROTOCOL_LENGTH + "-byte header itself.");
 
-        Buffer frame = protocolsReceived.Get();
+        Buffer frame = TakeFrameBuffer();
         if (frame == null || frame.data == null)
         {
             stopped = true;
@@ -166,16 +178,55 @@ public class ProtocolRestructuring
     {
         Buffer frame = protocolBuffer;
         int n = Math.Min(protocolLength - frame.numBytesAvailable, size - pointerIndex);
-        System.Buffer.BlockCopy(chunk.data, pointerIndex, frame.data, frame.numBytesAvailable, n);
+        new ReadOnlySpan<byte>(chunk.data, pointerIndex, n).CopyTo(new Span<byte>(frame.data, frame.numBytesAvailable, n));
         frame.numBytesAvailable += n;
         pointerIndex += n;
         if (frame.numBytesAvailable == protocolLength)
         {
             protocolBuffer = null;
             protocolLength = -1;
-            protocolsReceived.Enqueue(frame);
+            completedFrames[completedCount++] = frame;
+            if (completedCount == FRAME_BATCH) FlushCompletedFrames();
         }
         if (pointerIndex >= size) ReleaseChunk();
+    }
+
+    private Buffer TakeFrameBuffer()
+    {
+        if (spareNext == spareCount)
+        {
+            spareNext = 0;
+            spareCount = protocolsReceived.Get(spareFrames, refillSize);
+            refillSize = Math.Min(refillSize * 2, FRAME_BATCH);
+            if (spareCount == 0) return null;
+        }
+        Buffer frame = spareFrames[spareNext];
+        spareFrames[spareNext++] = null;
+        frame.holder = BufferHolder.Frame;
+        return frame;
+    }
+
+    private void FlushCompletedFrames()
+    {
+        if (completedCount == 0) return;
+        protocolsReceived.Enqueue(completedFrames, completedCount);
+        Array.Clear(completedFrames, 0, completedCount);
+        completedCount = 0;
+    }
+
+    // Complete frames go on to the handler and unused spare frame buffers back to their pool.
+    private void EndStep()
+    {
+        FlushCompletedFrames();
+        if (spareNext < spareCount)
+        {
+            // Slots already used were cleared, and the batch release skips empty slots.
+            protocolsReceived.Release(spareFrames, spareCount);
+            Array.Clear(spareFrames, 0, spareCount);
+        }
+        spareNext = 0;
+        spareCount = 0;
+        refillSize = 1;
     }
 
     private void ReleaseChunk()
