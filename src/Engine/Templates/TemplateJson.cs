@@ -119,10 +119,21 @@ public static class TemplateJson
         {
             if (p.Name == "type") continue;
             if (p.Name == "enabled") { node.Enabled = p.Value.GetBoolean(); continue; }
-            var m = members.Find(p.Name) ?? throw new TemplateException($"{where}: {type.Name} has no settable member \"{p.Name}\"");
-            node.Fields[p.Name] = TemplateValues.Convert(p.Value, SerializedMembers.TypeOf(m), $"{where}: {type.Name}.{p.Name}");
+            // "fields" holds members whose names clash with "type" or "enabled" (an image's own "type").
+            if (p.Name == "fields" && p.Value.ValueKind == JsonValueKind.Object && members.Find("fields") == null)
+            {
+                foreach (var f in p.Value.EnumerateObject()) ReadMember(node, members, type, f, where);
+                continue;
+            }
+            ReadMember(node, members, type, p, where);
         }
         return node;
+    }
+
+    private static void ReadMember(ComponentNode node, SerializedMembers members, Type type, JsonProperty p, string where)
+    {
+        var m = members.Find(p.Name) ?? throw new TemplateException($"{where}: {type.Name} has no settable member \"{p.Name}\"");
+        node.Fields[p.Name] = TemplateValues.Convert(p.Value, SerializedMembers.TypeOf(m), $"{where}: {type.Name}.{p.Name}");
     }
 }
 
