@@ -32,7 +32,9 @@ internal static unsafe class Callbacks
         try
         {
             int r = m.Invoke(s, L);
-            Debug.Assert(r < 0 || lua_gettop(L) >= r, "host function " + m.Name + " returned more results than it pushed");
+#if DEBUG
+            if (r >= 0 && lua_gettop(L) < r) Debug.Fail("host function " + m.Name + " returned more results than it pushed");
+#endif
             return r;
         }
         catch (Exception e)

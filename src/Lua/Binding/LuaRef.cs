@@ -83,6 +83,8 @@ public sealed class LuaTable : LuaRef
         set
         {
             if (key == null) throw new ArgumentNullException(nameof(key));
+            // lua_rawset raises on a NaN key, which outside a protected call would abort the process.
+            if (key is double d && double.IsNaN(d) || key is float f && float.IsNaN(f)) throw new ArgumentException("a table key cannot be NaN", nameof(key));
             IntPtr L = State.L;
             using var check = new LuaStackCheck(L, "LuaTable set");
             Push(L);

@@ -8,6 +8,11 @@ public sealed unsafe partial class LuaState
 {
     internal readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> Delegates = new();
 
+    private void PurgeDeadDelegates()
+    {
+        foreach (var key in Delegates.Where(e => !e.Value.TryGetTarget(out _)).Select(e => e.Key).ToList()) Delegates.Remove(key);
+    }
+
     /// <summary>Exposes every class of the list at its Lua path.</summary>
     public void Register(LuaClassList classes)
     {

@@ -323,6 +323,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (L == IntPtr.Zero) return;
         while (releasedRefs.TryDequeue(out int r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
         lua_gc(L, LUA_GCSTEP, 0);
+        if (Delegates.Count > 256) PurgeDeadDelegates();
     }
 
     /// <summary>Runs a full garbage collection (which frees unreferenced host objects).</summary>

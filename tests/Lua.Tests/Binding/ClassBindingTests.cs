@@ -180,6 +180,32 @@ public class ClassBindingTests : IDisposable
     }
 
     [Fact]
+    public void Warm_calls_with_numbers_booleans_and_short_strings_do_not_allocate()
+    {
+        lua.SetGlobal("t", new Thing("a"));
+        lua.DoString("function loop(n) local t = t for i = 1, n do t:Add(i, 2); t.Count = i; local c = t.Count; t:Describe('same'); CS.Game.Thing.Square(i) end end");
+        var loop = lua.GetGlobal<Action<int>>("loop");
+        loop(100);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        loop(10000);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Describe returns a new C# string each call ("string same"), nothing else may allocate.
+        Assert.True(allocated < 10000 * 64, "allocated " + allocated + " bytes");
+    }
+
+    [Fact]
+    public void Warm_method_calls_with_numbers_do_not_allocate_at_all()
+    {
+        lua.SetGlobal("t", new Thing("a"));
+        lua.DoString("function loop(n) local t = t for i = 1, n do t:Add(i, 2); t.Count = i; local c = t.Count; CS.Game.Thing.Square(i) end end");
+        var loop = lua.GetGlobal<Action<int>>("loop");
+        loop(100);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        loop(10000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Invalid_utf8_passes_through_unchanged()
     {
         Assert.Equal(true, lua.Eval("CS.Game.Thing():Echo('\\xff\\xfe\\x00a') == '\\xff\\xfe\\x00a' and CS.Game.Thing():EchoAny('\\xc3\\x28') == '\\xc3\\x28'"));
