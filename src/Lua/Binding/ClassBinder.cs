@@ -156,9 +156,20 @@ return index, newindex";
         lua_settop(L, meta);
     }
 
-    // Leaves __index then __newindex on the stack.
+    // Leaves __index then __newindex on the stack: C closures with the trampoline, Lua ones without.
     private void PushIndexers(IntPtr L, int methods, int getters, int setters, string cls)
     {
+        if (state.UsesTrampoline)
+        {
+            lua_pushvalue(L, methods);
+            lua_pushvalue(L, getters);
+            PushMember(L, new IndexFallback { Name = cls, Level = 2 });
+            lua_pushcclosure(L, Native.Trampoline.Index, 3);
+            lua_pushvalue(L, setters);
+            PushMember(L, new NewIndexFallback { Name = cls, Level = 2 });
+            lua_pushcclosure(L, Native.Trampoline.NewIndex, 2);
+            return;
+        }
         lua_rawgeti(L, LUA_REGISTRYINDEX, indexFactory);
         lua_pushvalue(L, methods);
         lua_pushvalue(L, getters);

@@ -15,6 +15,9 @@ internal static unsafe class Trampoline
     private static delegate* unmanaged<IntPtr, IntPtr, void> closeState;
     private static delegate* unmanaged<IntPtr, IntPtr, int, void> pushClosure;
 
+    /// <summary>C __index / __newindex for host objects (zero without the compiled library).</summary>
+    public static IntPtr Index, NewIndex;
+
     /// <summary>True when the C trampoline is in use.</summary>
     public static bool Available { get { Load(); return pushClosure != null; } }
 
@@ -31,6 +34,8 @@ internal static unsafe class Trampoline
                 newState = (delegate* unmanaged<IntPtr*, IntPtr>)NativeLibrary.GetExport(lib, "gl_newstate");
                 closeState = (delegate* unmanaged<IntPtr, IntPtr, void>)NativeLibrary.GetExport(lib, "gl_close");
                 pushClosure = (delegate* unmanaged<IntPtr, IntPtr, int, void>)NativeLibrary.GetExport(lib, "gl_pushclosure");
+                Index = NativeLibrary.GetExport(lib, "gl_index");
+                NewIndex = NativeLibrary.GetExport(lib, "gl_newindex");
             }
             loaded = true;
         }

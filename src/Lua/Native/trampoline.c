@@ -75,3 +75,42 @@ EXPORT void gl_pushclosure(lua_State *L, host_fn f, int nup) {
   lua_insert(L, -(nup + 1));
   lua_pushcclosure(L, trampoline, nup + 1);
 }
+
+/* __index of host objects: upvalue 1 methods table, 2 getters table, 3 fallback.
+   Methods are returned as they are; getters are called with self; anything else
+   goes to the fallback. Being C, this frame stays on the stack, so host errors
+   raised at level 2 point at the script line. */
+EXPORT int gl_index(lua_State *L) {
+  lua_settop(L, 2);
+  lua_pushvalue(L, 2);
+  if (lua_rawget(L, lua_upvalueindex(1)) != LUA_TNIL) return 1;
+  lua_pop(L, 1);
+  lua_pushvalue(L, 2);
+  if (lua_rawget(L, lua_upvalueindex(2)) != LUA_TNIL) {
+    lua_pushvalue(L, 1);
+    lua_call(L, 1, 1);
+    return 1;
+  }
+  lua_pop(L, 1);
+  lua_pushvalue(L, lua_upvalueindex(3));
+  lua_insert(L, 1);
+  lua_call(L, 2, 1);
+  return 1;
+}
+
+/* __newindex of host objects: upvalue 1 setters table, 2 fallback. */
+EXPORT int gl_newindex(lua_State *L) {
+  lua_settop(L, 3);
+  lua_pushvalue(L, 2);
+  if (lua_rawget(L, lua_upvalueindex(1)) != LUA_TNIL) {
+    lua_pushvalue(L, 1);
+    lua_pushvalue(L, 3);
+    lua_call(L, 2, 0);
+    return 0;
+  }
+  lua_pop(L, 1);
+  lua_pushvalue(L, lua_upvalueindex(2));
+  lua_insert(L, 1);
+  lua_call(L, 3, 0);
+  return 0;
+}
