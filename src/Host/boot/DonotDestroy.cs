@@ -5,5 +5,5 @@ namespace Host;
 /// <summary>Keeps its scene object alive across scene changes.</summary>
 public class DonotDestroy : Component
 {
-    protected internal override void Awake() => GameObject.DontDestroyOnLoad(gameObject);
+    protected override void Awake() => GameObject.DontDestroyOnLoad(gameObject);
 }

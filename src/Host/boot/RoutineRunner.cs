@@ -8,9 +8,9 @@ public class RoutineRunner : Component
     /// <summary>The live instance, registered when created.</summary>
     public static RoutineRunner Instance { get; private set; }
 
-    protected internal override void Awake() => Instance = this;
+    protected override void Awake() => Instance = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }

@@ -6,7 +6,10 @@ namespace Host;
 public static class WebRequest
 {
     /// <summary>Time-out of one request.</summary>
-    public const int TimeoutMs = 10000;
+    public const int DefaultTimeoutMs = 10000;
+
+    /// <summary>Current time-out; tests shorten it.</summary>
+    internal static int TimeoutMs = DefaultTimeoutMs;
 
     /// <summary>One GET; the body as UTF-8 text, or null after logging the failure.</summary>
     public static string Get(string url)
