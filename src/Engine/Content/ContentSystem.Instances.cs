@@ -35,7 +35,7 @@ public sealed partial class ContentSystem
                 _instances[go] = new InstanceRecord { Template = template, Assets = assets };
                 op.Complete(go);
             }
-            catch (Exception e) when (IsLoadFailure(e) || e is ArgumentException or InvalidOperationException)
+            catch (Exception e)
             {
                 assets.ReleaseAll();
                 if (template != null) ReleaseRecord(template);

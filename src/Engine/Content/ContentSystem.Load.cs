@@ -43,7 +43,7 @@ public sealed partial class ContentSystem
                 if (result is not T typed) { ReleaseRecord(rec); throw new ContentException($"'{location.PrimaryKey}' is a {rec.Asset.GetType().Name}, not a {typeof(T).Name}"); }
                 op.Complete(typed);
             }
-            catch (Exception e) when (IsLoadFailure(e)) { op.Fail(e); }
+            catch (Exception e) { op.Fail(e); }
         });
         return new AsyncOperationHandle<T>(op);
     }

@@ -71,7 +71,7 @@ public sealed partial class ContentSystem
                 if (op.ActivateOnLoad) Build(si);
                 op.Complete(si);
             }
-            catch (Exception e) when (IsLoadFailure(e) || e is ArgumentException or InvalidOperationException)
+            catch (Exception e)
             {
                 assets.ReleaseAll();
                 if (rec != null) ReleaseRecord(rec);
@@ -102,7 +102,7 @@ public sealed partial class ContentSystem
                 if (!si.IsActivated) Build(si);
                 op.Complete(si);
             }
-            catch (Exception e) when (IsLoadFailure(e) || e is ArgumentException or InvalidOperationException) { op.Fail(e); }
+            catch (Exception e) { op.Fail(e); }
         });
         return new AsyncOperationHandle<SceneInstance>(op);
     }

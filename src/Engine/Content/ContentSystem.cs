@@ -66,7 +66,7 @@ public sealed partial class ContentSystem
         Main.Post(() =>
         {
             try { op.Complete(Initialize()); }
-            catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { op.Fail(e); }
+            catch (Exception e) { op.Fail(e); }
         });
         return new AsyncOperationHandle<IResourceLocator>(op);
     }

@@ -12,6 +12,9 @@ public sealed class ConfigService : IDevHttpService
     /// <summary>Path the host requests (it doubles the slash after the base URL).</summary>
     public const string ConfigPath = "download/ORLBBuild/Config/ChannelsConfig.json";
 
+    /// <summary>Replaced by this server's own base URL (ending in "/") in the served document.</summary>
+    public const string BaseUrlPlaceholder = "${DevServerBaseUrl}";
+
     private readonly string _file;
     private int _requests;
 
@@ -31,9 +34,15 @@ public sealed class ConfigService : IDevHttpService
 
     public void Map(WebApplication app)
     {
-        // Both spellings: the host's URL builder produces "//download/...".
+        // The host's URL builder produces "//download/..."; routes cannot hold "//", so collapse it before routing.
+        app.Use((ctx, next) =>
+        {
+            string p = ctx.Request.Path.Value;
+            if (p != null && p.StartsWith("//", StringComparison.Ordinal)) ctx.Request.Path = p[1..];
+            return next(ctx);
+        });
+        app.UseRouting();
         app.MapGet("/" + ConfigPath, Serve);
-        app.MapGet("//" + ConfigPath, Serve);
         app.MapPost("/_control/config", (HttpContext ctx) =>
         {
             Fault = Enum.TryParse<ConfigFault>(ctx.Request.Query["fault"], true, out var f) ? f : ConfigFault.None;
@@ -52,6 +61,8 @@ public sealed class ConfigService : IDevHttpService
             case ConfigFault.Slow: await Task.Delay(SlowMilliseconds, ctx.RequestAborted).ContinueWith(_ => { }); break;
         }
         string text = Document ?? await File.ReadAllTextAsync(_file);
-        return Results.Text(text, "application/json; charset=utf-8");
+        // The sample document names its own server with a placeholder, so any port works.
+        string self = $"{ctx.Request.Scheme}://{ctx.Request.Host}/";
+        return Results.Text(text.Replace(BaseUrlPlaceholder, self), "application/json; charset=utf-8");
     }
 }
