@@ -15,6 +15,12 @@ internal static class BuiltinShaders
             "  float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));\n" +
             "  finalColor = vec4(mix(c.rgb, vec3(g), clamp(_Amount, 0.0, 1.0)), c.a);\n" +
             "}\n");
+        into["UI/MaskWrite"] = new Shader("UI/MaskWrite", null, Header +
+            "void main() {\n" +
+            "  vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;\n" +
+            "  if (c.a < 0.01) discard;\n" +
+            "  finalColor = c;\n" +
+            "}\n");
         into["UI/Blur"] = new Shader("UI/Blur", null, Header +
             "uniform float _Radius;\nuniform vec2 _TexelSize;\n" +
             "void main() {\n" +

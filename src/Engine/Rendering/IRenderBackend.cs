@@ -34,6 +34,43 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>Text on the system clipboard (empty when none).</summary>
     string ClipboardText { get; set; }
+
+    /// <summary>Starts drawing into a target (null = the window) inside a viewport (pixels, y up from the bottom-left), clearing as asked.</summary>
+    void BeginTarget(RenderTexture target, Core.Rect viewport, CameraClearFlags clear, Core.Color background) { }
+
+    /// <summary>Ends drawing into the current target.</summary>
+    void EndTarget() { }
+
+    /// <summary>Draws quads (four corners each) in target pixels with the origin top-left; texture coordinates are final (top-down).</summary>
+    void DrawQuads(Texture2D texture, Material material, ReadOnlySpan<UiVertex> vertices) { }
+
+    /// <summary>Limits drawing to a rectangle of the target (pixels, origin top-left), or lifts the limit.</summary>
+    void SetClip(bool enabled, int x, int y, int width, int height) { }
+
+    /// <summary>Stencil state for sprite masks: off, write one level up, test a level, or erase one level.</summary>
+    void SetStencil(StencilMode mode, int level, bool colorWrite) { }
+
+    /// <summary>Draw calls issued in the last presented frame (0 for a backend that draws nothing).</summary>
+    int DrawCalls => 0;
+
+    /// <summary>False when the backend cannot do stencil masks (they clip to their rectangle instead).</summary>
+    bool SupportsStencil => false;
+}
+
+/// <summary>How the stencil is used for the next draws.</summary>
+public enum StencilMode
+{
+    /// <summary>No stencil test.</summary>
+    Off,
+
+    /// <summary>Raise the stencil from level-1 to level where drawn (a mask's shape).</summary>
+    Write,
+
+    /// <summary>Draw only where the stencil equals level.</summary>
+    Test,
+
+    /// <summary>Lower the stencil from level back to level-1 where drawn (removing a mask).</summary>
+    Erase,
 }
 
 /// <summary>The frame's drawing step: cameras, canvases and overlays, installed by the UI/rendering layer.</summary>

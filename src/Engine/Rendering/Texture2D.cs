@@ -31,6 +31,16 @@ public class Texture2D : IAsset
     /// <summary>True for atlas pages (never packed into another atlas).</summary>
     internal bool isAtlasPage;
 
+    /// <summary>Rows of an atlas page changed since the last upload (top inclusive, bottom exclusive; empty when top >= bottom).</summary>
+    internal int dirtyTop = int.MaxValue, dirtyBottom;
+
+    /// <summary>Marks rows as changed so only they are uploaded again.</summary>
+    internal void MarkRowsDirty(int top, int bottom)
+    {
+        dirtyTop = Math.Min(dirtyTop, top);
+        dirtyBottom = Math.Max(dirtyBottom, bottom);
+    }
+
     /// <summary>An empty (transparent) picture of the given size; sizes below 1 become 1.</summary>
     public Texture2D(int width, int height)
     {

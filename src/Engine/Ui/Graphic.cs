@@ -26,6 +26,16 @@ public abstract class Graphic : Component
     internal int screenMeshStamp = -1;
     internal int meshStamp;
     internal int rebuildCount;
+    internal int screenTint = -1, screenAtlasGen = -1;
+    internal float screenAlpha = -1f;
+    internal Vector3 screenOffset;
+    internal Texture2D drawTexture;
+
+    /// <summary>Geometry rebuilds of every graphic so far (the renderer reports rebuilds per frame from it).</summary>
+    public static int totalRebuilds { get; private set; }
+
+    /// <summary>True when the geometry's texture coordinates already address the atlas page (text glyphs), not the graphic's own texture.</summary>
+    protected internal virtual bool uvInAtlasSpace => false;
 
     /// <summary>Number of times this graphic's geometry was rebuilt (benchmarks and tests read it).</summary>
     public int geometryRebuilds => rebuildCount;
@@ -148,6 +158,7 @@ public abstract class Graphic : Component
             }
         }
         rebuildCount++;
+        totalRebuilds++;
         meshStamp++;
     }
 
