@@ -55,7 +55,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     private Vector2 _velocity, _pointerStart, _contentStart, _prevPosition;
     private Bounds2 _viewBounds, _contentBounds, _prevViewBounds, _prevContentBounds;
-    private bool _dragging, _scrolling, _hasPrev;
+    private bool _dragging, _scrolling, _hasPrev, _barsDirty;
     private readonly Vector3[] _corners = new Vector3[4];
     private readonly Action<float> _onHorizontalBar, _onVerticalBar;
 
@@ -108,6 +108,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         if (field != null && isActiveAndEnabled) field.onValueChanged.RemoveListener(listener);
         field = value;
         if (field != null && isActiveAndEnabled) field.onValueChanged.AddListener(listener);
+        _barsDirty = true;
     }
 
     protected internal override void OnEnable()
@@ -241,10 +242,12 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
                 _velocity = Finite(Vector2.Lerp(_velocity, newVelocity, MathF.Min(1f, dt * 10)));
             }
         }
-        if (!_hasPrev || _viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || _content.anchoredPosition != _prevPosition)
+        bool moved = _hasPrev && (_viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || _content.anchoredPosition != _prevPosition);
+        if (moved || !_hasPrev || _barsDirty)
         {
+            _barsDirty = false;
             UpdateScrollbars(offset);
-            if (_hasPrev) onValueChanged.Invoke(normalizedPosition);
+            if (moved) onValueChanged.Invoke(normalizedPosition);
             _prevViewBounds = _viewBounds;
             _prevContentBounds = _contentBounds;
             _prevPosition = _content.anchoredPosition;
