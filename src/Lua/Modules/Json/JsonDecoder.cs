@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 using Lua.Binding;
+using Lua.Native;
 using static Lua.Native.LuaNative;
 
 namespace Lua.Modules.Json;
@@ -14,6 +15,7 @@ internal static unsafe class JsonDecoder
     /// <summary>Pushes the decoded value; on malformed input pushes nothing and returns the message.</summary>
     public static string Decode(IntPtr L, ReadOnlySpan<byte> text, JsonMarkers markers)
     {
+        using var pause = new GcPause(L); // makes the LuaFast calls below safe
         int top = lua_gettop(L);
         var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = MaxDepth, CommentHandling = JsonCommentHandling.Skip });
         try
@@ -36,27 +38,27 @@ internal static unsafe class JsonDecoder
         {
             case JsonTokenType.StartObject:
                 if (lua_checkstack(L, 4) == 0) throw new JsonException("document nested too deeply");
-                lua_createtable(L, 0, 4);
+                LuaFast.lua_createtable(L, 0, 4);
                 markers.PushObject(L);
-                lua_setmetatable(L, -2);
+                LuaFast.lua_setmetatable(L, -2);
                 while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
                 {
                     PushString(L, ref r);
                     r.Read();
                     PushValue(L, ref r, markers);
-                    lua_rawset(L, -3);
+                    LuaFast.lua_rawset(L, -3);
                 }
                 return;
             case JsonTokenType.StartArray:
                 if (lua_checkstack(L, 4) == 0) throw new JsonException("document nested too deeply");
-                lua_createtable(L, 4, 0);
+                LuaFast.lua_createtable(L, 4, 0);
                 markers.PushArray(L);
-                lua_setmetatable(L, -2);
+                LuaFast.lua_setmetatable(L, -2);
                 long i = 0;
                 while (r.Read() && r.TokenType != JsonTokenType.EndArray)
                 {
                     PushValue(L, ref r, markers);
-                    lua_rawseti(L, -2, ++i);
+                    LuaFast.lua_rawseti(L, -2, ++i);
                 }
                 return;
             case JsonTokenType.String: PushString(L, ref r); return;
@@ -75,13 +77,13 @@ internal static unsafe class JsonDecoder
     {
         if (!r.ValueIsEscaped && !r.HasValueSequence)
         {
-            LuaStrings.PushBytes(L, r.ValueSpan);
+            LuaFast.PushBytes(L, r.ValueSpan);
             return;
         }
         int max = r.HasValueSequence ? (int)r.ValueSequence.Length : r.ValueSpan.Length;
         byte[] rent = ArrayPool<byte>.Shared.Rent(max);
         int n = r.CopyString(rent);
-        LuaStrings.PushBytes(L, rent.AsSpan(0, n));
+        LuaFast.PushBytes(L, rent.AsSpan(0, n));
         ArrayPool<byte>.Shared.Return(rent);
     }
 }

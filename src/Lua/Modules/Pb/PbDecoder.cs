@@ -1,4 +1,5 @@
 using Lua.Binding;
+using Lua.Native;
 using static Lua.Native.LuaNative;
 using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
@@ -17,6 +18,7 @@ internal sealed unsafe class PbDecoder
     /// <summary>Fills the table at t (absolute index) from data.</summary>
     public void Decode(IntPtr L, PbMessage m, ReadOnlySpan<byte> data, int t)
     {
+        using var pause = new GcPause(L); // makes the LuaFast calls below safe
         var r = new PbReader(data);
         ReadMessage(L, m, ref r, t, 0);
     }
@@ -30,7 +32,8 @@ internal sealed unsafe class PbDecoder
             ulong tag = r.Varint();
             int number = (int)(tag >> 3), wt = (int)(tag & 7);
             if (number <= 0) throw new PbException("invalid field number 0 at byte " + r.Pos);
-            if (!m.ByNumber.TryGetValue(number, out PbField f)) { r.Skip(wt, number); continue; }
+            PbField f = m.FieldAt(number);
+            if (f == null) { r.Skip(wt, number); continue; }
             if (f.IsMap) ReadMapEntry(L, f, ref r, t, depth);
             else if (f.Repeated) ReadRepeated(L, f, ref r, wt, t, depth);
             else
@@ -43,25 +46,35 @@ internal sealed unsafe class PbDecoder
                     ReadNested(L, f, ref r, depth);
                 }
                 else ReadValue(L, f, ref r, depth);
-                lua_rawset(L, t);
+                LuaFast.lua_rawset(L, t);
                 if (f.OneofIndex >= 0 && !f.Proto3Optional)
                 {
-                    LuaStrings.Push(L, m.Oneofs[f.OneofIndex]);
+                    PushOneofName(L, m, f.OneofIndex);
                     PbEncoder.PushName(L, f);
-                    lua_rawset(L, t);
+                    LuaFast.lua_rawset(L, t);
                 }
             }
         }
         if (options.DefaultValues == 2 || (options.DefaultValues == 0 && m.Proto3)) FillDefaults(L, m, t);
     }
 
+    private static void PushOneofName(IntPtr L, PbMessage m, int i)
+    {
+        if (m.OneofRefs[i] == 0)
+        {
+            LuaStrings.Push(L, m.Oneofs[i]);
+            m.OneofRefs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, m.OneofRefs[i]);
+    }
+
     // The existing sub-table (a message field seen twice merges), else a new one.
     private static void PushSubTable(IntPtr L, int t)
     {
         lua_pushvalue(L, -1);
-        if (lua_rawget(L, t) == LUA_TTABLE) return;
+        if (LuaFast.lua_rawget(L, t) == LUA_TTABLE) return;
         lua_pop(L, 1);
-        lua_newtable(L);
+        LuaFast.lua_createtable(L, 0, 0);
     }
 
     // Fills the table on top from a length-delimited message.
@@ -81,13 +94,13 @@ internal sealed unsafe class PbDecoder
     private void ReadRepeated(IntPtr L, PbField f, ref PbReader r, int wt, int t, int depth)
     {
         PbEncoder.PushName(L, f);
-        if (lua_rawget(L, t) != LUA_TTABLE)
+        if (LuaFast.lua_rawget(L, t) != LUA_TTABLE)
         {
             lua_pop(L, 1);
-            lua_newtable(L);
+            LuaFast.lua_createtable(L, 0, 0);
             PbEncoder.PushName(L, f);
             lua_pushvalue(L, -2);
-            lua_rawset(L, t);
+            LuaFast.lua_rawset(L, t);
         }
         int arr = lua_gettop(L);
         long n = (long)lua_rawlen(L, arr);
@@ -97,7 +110,7 @@ internal sealed unsafe class PbDecoder
             while (!r.AtEnd)
             {
                 ReadValue(L, f, ref r, depth);
-                lua_rawseti(L, arr, ++n);
+                LuaFast.lua_rawseti(L, arr, ++n);
             }
             r.PopLimit(old);
         }
@@ -105,7 +118,7 @@ internal sealed unsafe class PbDecoder
         {
             CheckWire(f, wt);
             ReadValue(L, f, ref r, depth);
-            lua_rawseti(L, arr, n + 1);
+            LuaFast.lua_rawseti(L, arr, n + 1);
         }
         lua_pop(L, 1);
     }
@@ -113,13 +126,13 @@ internal sealed unsafe class PbDecoder
     private void ReadMapEntry(IntPtr L, PbField f, ref PbReader r, int t, int depth)
     {
         PbEncoder.PushName(L, f);
-        if (lua_rawget(L, t) != LUA_TTABLE)
+        if (LuaFast.lua_rawget(L, t) != LUA_TTABLE)
         {
             lua_pop(L, 1);
-            lua_newtable(L);
+            LuaFast.lua_createtable(L, 0, 0);
             PbEncoder.PushName(L, f);
             lua_pushvalue(L, -2);
-            lua_rawset(L, t);
+            LuaFast.lua_rawset(L, t);
         }
         int map = lua_gettop(L);
         PbField key = f.Message.ByNumber[1], value = f.Message.ByNumber[2];
@@ -150,10 +163,10 @@ internal sealed unsafe class PbDecoder
         if (!hasKey) PushDefault(L, key);
         if (!hasValue)
         {
-            if (value.Type == Type.Message) lua_newtable(L);
+            if (value.Type == Type.Message) LuaFast.lua_createtable(L, 0, 0);
             else PushDefault(L, value);
         }
-        lua_rawset(L, map);
+        LuaFast.lua_rawset(L, map);
         lua_pop(L, 1);
     }
 
@@ -175,10 +188,10 @@ internal sealed unsafe class PbDecoder
             case Type.Double: lua_pushnumber(L, BitConverter.Int64BitsToDouble((long)r.Fixed64())); return;
             case Type.Bool: lua_pushboolean(L, r.Varint() != 0 ? 1 : 0); return;
             case Type.String:
-            case Type.Bytes: LuaStrings.PushBytes(L, r.Bytes()); return;
+            case Type.Bytes: LuaFast.PushBytes(L, r.Bytes()); return;
             case Type.Enum: PushEnum(L, f, (int)r.Varint()); return;
             case Type.Message:
-                lua_newtable(L);
+                LuaFast.lua_createtable(L, 0, 0);
                 ReadNested(L, f, ref r, depth);
                 return;
             default: throw new PbException("field '" + f.Name + "': groups are not supported");
@@ -230,23 +243,23 @@ internal sealed unsafe class PbDecoder
             {
                 if (!options.DecodeDefaultArray) continue;
                 PbEncoder.PushName(L, f);
-                if (lua_rawget(L, t) == LUA_TNIL)
+                if (LuaFast.lua_rawget(L, t) == LUA_TNIL)
                 {
                     lua_pop(L, 1);
                     PbEncoder.PushName(L, f);
-                    lua_newtable(L);
-                    lua_rawset(L, t);
+                    LuaFast.lua_createtable(L, 0, 0);
+                    LuaFast.lua_rawset(L, t);
                 }
                 else lua_pop(L, 1);
                 continue;
             }
             if (f.Type == Type.Message || f.OneofIndex >= 0) continue;
             PbEncoder.PushName(L, f);
-            if (lua_rawget(L, t) != LUA_TNIL) { lua_pop(L, 1); continue; }
+            if (LuaFast.lua_rawget(L, t) != LUA_TNIL) { lua_pop(L, 1); continue; }
             lua_pop(L, 1);
             PbEncoder.PushName(L, f);
             PushDefault(L, f);
-            lua_rawset(L, t);
+            LuaFast.lua_rawset(L, t);
         }
     }
 }

@@ -15,6 +15,21 @@ internal sealed class PbMessage
     public readonly Dictionary<string, PbField> ByName = new();
     public readonly Dictionary<int, PbField> ByNumber = new();
     public string[] Oneofs = Array.Empty<string>();
+    public int[] OneofRefs = Array.Empty<int>(); // registry refs of the oneof names as Lua strings, 0 until made
+    private PbField[] dense = Array.Empty<PbField>();
+
+    /// <summary>The field with this number, or null (array lookup for the usual small numbers).</summary>
+    public PbField FieldAt(int number)
+        => (uint)number < (uint)dense.Length ? dense[number] : ByNumber.GetValueOrDefault(number);
+
+    /// <summary>Builds the lookup table once the fields are known.</summary>
+    public void Index()
+    {
+        int max = Fields.Length == 0 ? 0 : Math.Min(Fields[^1].Number, 1024);
+        dense = new PbField[max + 1];
+        foreach (var f in Fields) if (f.Number <= max) dense[f.Number] = f;
+        OneofRefs = new int[Oneofs.Length];
+    }
 }
 
 /// <summary>An enum type loaded from a descriptor set.</summary>
@@ -126,6 +141,7 @@ internal sealed class PbSchema
             m.ByNumber[f.Number] = f;
         }
         m.Fields = fields.OrderBy(f => f.Number).ToArray();
+        m.Index();
         Messages[m.Name] = m;
         foreach (var e in d.EnumType) AddEnum(m.Name, e);
         foreach (var n in d.NestedType) AddMessage(m.Name, n, proto3);
