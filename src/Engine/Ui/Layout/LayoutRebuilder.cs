@@ -18,6 +18,7 @@ public static class LayoutRebuilder
     {
         // Texts and images say when their preferred size may have changed.
         Graphic.LayoutDirty += g => MarkLayoutForRebuild(g.rectTransform);
+        Rendering.SceneRenderer.WillRenderCanvases += RebuildPending;
     }
 
     /// <summary>Number of layout roots rebuilt since start (tests and benchmarks read it).</summary>
