@@ -27,6 +27,7 @@ function empty() end";
 
     private LuaState own;
     private LuaFunction ownEmpty;
+    private int ownEmptyRef;
     private Func<long, int> ownStatic, ownMethod, ownProp;
 
     private NLua.Lua nlua;
@@ -58,6 +59,7 @@ function empty() end";
         own.SetGlobal("obj", new Target());
         own.DoString("Static = CS.Bench.Target.Static " + Loops);
         ownEmpty = own.GetFunction("empty");
+        ownEmptyRef = ownEmpty.Ref;
         // Func<long, int>: the loop functions return nothing, which reads as 0.
         ownStatic = own.GetGlobal<Func<long, int>>("static_loop");
         ownMethod = own.GetGlobal<Func<long, int>>("method_loop");
@@ -81,6 +83,14 @@ function empty() end";
 
     [BenchmarkCategory("C# to Lua call"), Benchmark]
     public void NLuaCall() => nluaEmpty.Call();
+
+    /// <summary>The same raw pair of calls as KeraLua's, on Debian's Lua 5.3: separates the library from the binding.</summary>
+    [BenchmarkCategory("C# to Lua call"), Benchmark]
+    public void RawLua53Call()
+    {
+        Native.LuaNative.lua_rawgeti(own.L, Native.LuaNative.LUA_REGISTRYINDEX, ownEmptyRef);
+        Native.LuaNative.lua_pcallk(own.L, 0, 0, 0, IntPtr.Zero, IntPtr.Zero);
+    }
 
     [BenchmarkCategory("C# to Lua call"), Benchmark]
     public void OwnCall() => ownEmpty.Call();

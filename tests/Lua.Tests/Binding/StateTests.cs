@@ -3,7 +3,7 @@ using Lua.Binding;
 
 namespace Lua.Tests.Binding;
 
-public class StateTests : IDisposable
+public unsafe class StateTests : IDisposable
 {
     private readonly LuaState lua = TestLua.NewState();
 
@@ -163,6 +163,28 @@ public class StateTests : IDisposable
     }
 
     private void MakeGarbageRef() => lua.GetFunction("f");
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Host_functions_can_yield_the_running_coroutine(bool fallback)
+    {
+        using var s = new LuaState(false, fallback);
+        // Yields its two arguments doubled; the values given to the next resume become its results.
+        s.Classes.PushMember(s.L, new FunctionMember
+        {
+            Name = "twice",
+            Body = (st, L) =>
+            {
+                Native.LuaNative.lua_pushinteger(L, Native.LuaNative.lua_tointegerx(L, 1, null) * 2);
+                Native.LuaNative.lua_pushinteger(L, Native.LuaNative.lua_tointegerx(L, 2, null) * 2);
+                return -4 - 2;
+            },
+        });
+        fixed (byte* name = "twice\0"u8) Native.LuaNative.lua_setglobal(s.L, name);
+        var r = s.DoString("local co = coroutine.create(function(a, b) local x = twice(a, b) return 'done', x end) local _, p, q = coroutine.resume(co, 1, 2) local _, d, x = coroutine.resume(co, 9) return p, q, d, x");
+        Assert.Equal(new object[] { 2L, 4L, "done", 9L }, r);
+    }
 
     [Fact]
     public void Coroutines_can_call_host_methods_and_yield_around_them()
