@@ -38,12 +38,18 @@ public sealed class World
     /// <summary>Number of components that get Update calls.</summary>
     public int UpdateCount => _updates.Count;
 
+    // Only started components join the per-frame passes, so the passes need not ask.
     internal void Register(Component c)
+    {
+        if (c.started) JoinPasses(c);
+        else _pendingStart.Add(c);
+    }
+
+    private void JoinPasses(Component c)
     {
         var kind = KindOf(c);
         if ((kind & ComponentKind.Update) != 0) _updates.Add(c, ref c.updateSlot);
         if ((kind & ComponentKind.LateUpdate) != 0) _lateUpdates.Add(c, ref c.lateUpdateSlot);
-        if (!c.started) _pendingStart.Add(c);
     }
 
     internal void Unregister(Component c)
@@ -68,36 +74,68 @@ public sealed class World
                 if (c.started || !c.enabledInWorld || c.IsDestroyed) continue;
                 c.started = true;
                 Guard(c, "Start", static x => x.Start());
+                if (c.enabledInWorld && !c.IsDestroyed) JoinPasses(c);
             }
         }
     }
 
     /// <summary>Calls Update on every enabled, started component.</summary>
-    public void RunUpdates()
-    {
-        int n = _updates.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _updates.Items[i];
-            if (c == null || !c.started) continue;
-            try { c.Update(); }
-            catch (Exception e) { Report(c, "Update", e); }
-        }
-        _updates.Compact();
-    }
+    public void RunUpdates() => RunPass<UpdateCall>(_updates);
 
     /// <summary>Calls LateUpdate on every enabled, started component.</summary>
-    public void RunLateUpdates()
+    public void RunLateUpdates() => RunPass<LateUpdateCall>(_lateUpdates);
+
+    // The hot path: one virtual call per component. The try sits outside the loop (inside it, the JIT keeps
+    // the loop's variables in memory); after an exception the pass resumes behind the component that threw.
+    private static void RunPass<TCall>(ComponentList list) where TCall : struct, IPerFrameCall
     {
-        int n = _lateUpdates.Count;
-        for (int i = 0; i < n; i++)
+        int n = list.Count;
+        list.BeginPass();
+        int i = 0;
+        while (i < n)
         {
-            var c = _lateUpdates.Items[i];
-            if (c == null || !c.started) continue;
-            try { c.LateUpdate(); }
-            catch (Exception e) { Report(c, "LateUpdate", e); }
+            try { i = Sweep<TCall>(list, i, n); }
+            catch (Exception e)
+            {
+                i = list.Cursor;
+                Report(list.PassItems[i], default(TCall).Name, e);
+                i++;
+            }
         }
-        _lateUpdates.Compact();
+        list.EndPass();
+        list.Compact();
+    }
+
+    // Components added during the pass sit beyond n and wait for the next frame; removed ones are null.
+    private static int Sweep<TCall>(ComponentList list, int from, int n) where TCall : struct, IPerFrameCall
+    {
+        var items = list.PassItems;
+        for (int i = from; i < n; i++)
+        {
+            var c = items[i];
+            if (c is null) continue;
+            list.Cursor = i;
+            default(TCall).Call(c);
+        }
+        return n;
+    }
+
+    private interface IPerFrameCall
+    {
+        void Call(Component c);
+        string Name { get; }
+    }
+
+    private struct UpdateCall : IPerFrameCall
+    {
+        public void Call(Component c) => c.Update();
+        public string Name => "Update";
+    }
+
+    private struct LateUpdateCall : IPerFrameCall
+    {
+        public void Call(Component c) => c.LateUpdate();
+        public string Name => "LateUpdate";
     }
 
     /// <summary>Carries out the destructions asked for during the frame.</summary>
@@ -185,6 +223,16 @@ internal sealed class ComponentList
     public int Count;
     private int _holes;
 
+    /// <summary>The array a pass walks; stays the same even when Items grows during the pass.</summary>
+    public Component[] PassItems;
+
+    /// <summary>Index of the component the pass is calling (read after an exception).</summary>
+    public int Cursor;
+
+    public void BeginPass() => PassItems = Items;
+
+    public void EndPass() => PassItems = null;
+
     /// <summary>late selects which slot field of a component this list keeps.</summary>
     public ComponentList(bool late) { _late = late; }
 
@@ -200,6 +248,8 @@ internal sealed class ComponentList
     {
         if (slot < 0) return;
         Items[slot] = null;
+        // A pass that started before Items grew walks the old array: empty the slot there too.
+        if (PassItems != null && PassItems != Items && slot < PassItems.Length) PassItems[slot] = null;
         slot = -1;
         _holes++;
     }
