@@ -168,6 +168,57 @@ public class LifeEventTests : EngineTest
         Assert.Contains("b.Update", Probe.Take());
     }
 
+    [Fact]
+    public void Update_that_throws_leaves_the_rest_of_the_pass_running()
+    {
+        Make("a");
+        var b = Make("b");
+        Make("c");
+        b.onUpdate = _ => throw new InvalidOperationException("b broke");
+        b.onLateUpdate = _ => throw new InvalidOperationException("b late");
+        Probe.Take();
+        Frames(2);
+        var events = Probe.Take();
+        Assert.Equal(2, events.Count(e => e == "a.Update"));
+        Assert.Equal(2, events.Count(e => e == "c.Update"));
+        Assert.Equal(2, events.Count(e => e == "c.LateUpdate"));
+        Assert.Equal(2, errors.Count(e => e.Contains("Probe.Update on 'b'") && e.Contains("b broke")));
+        Assert.Equal(2, errors.Count(e => e.Contains("Probe.LateUpdate on 'b'")));
+    }
+
+    [Fact]
+    public void Component_disabled_after_the_update_list_grew_in_the_same_pass_is_skipped()
+    {
+        // 128 started components fill the list's array; 12 are then dropped, so re-enabling them mid-pass grows it.
+        var all = Enumerable.Range(0, 117).Select(i => Make("p" + i)).ToList();
+        var extras = Enumerable.Range(0, 11).Select(i => Make("x" + i)).ToList();
+        Frames();
+        extras.ForEach(x => x.enabled = false);
+        Frames();
+        extras.Add(Make("x11"));
+        Frames();
+        extras[^1].enabled = false;
+        Frames();
+        var last = all[^1];
+        all[0].onUpdate = _ =>
+        {
+            extras.ForEach(x => x.enabled = true);
+            last.enabled = false;
+        };
+        Probe.Take();
+        Frames();
+        var events = Probe.Take();
+        Assert.Contains("p115.Update", events);
+        Assert.DoesNotContain("p116.Update", events);
+        Assert.DoesNotContain("x0.Update", events);
+        all[0].onUpdate = null;
+        Frames();
+        events = Probe.Take();
+        Assert.Contains("x11.Update", events);
+        Assert.DoesNotContain("p116.Update", events);
+        Assert.Equal(128, events.Count(e => e.EndsWith(".Update")));
+    }
+
     public enum Throwing { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy }
 
     [Theory]
