@@ -131,9 +131,12 @@ public abstract class Graphic : Component
     {
         var rt = rectTransform;
         int v = rt != null ? rt.version : 0;
-        if (_geometryDirty || v != _meshVersion) Rebuild(v);
+        if (_geometryDirty || v != _meshVersion || NeedsRebuild()) Rebuild(v);
         return _mesh;
     }
+
+    /// <summary>Lets a graphic ask for a rebuild for reasons of its own (text: the canvas scale changed).</summary>
+    protected virtual bool NeedsRebuild() => false;
 
     private void Rebuild(int version)
     {

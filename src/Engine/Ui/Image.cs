@@ -6,7 +6,7 @@ using Engine.Templates;
 namespace Engine.Ui;
 
 /// <summary>Draws a sprite (or plain colour): simple, sliced with its border, tiled, or filled horizontally, vertically or radially.</summary>
-public class Image : Graphic
+public class Image : Graphic, ILayoutElement
 {
     /// <summary>How the sprite covers the rectangle.</summary>
     public enum Type { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
@@ -81,6 +81,14 @@ public class Image : Graphic
 
     /// <summary>Height of the sprite in canvas units (0 without one).</summary>
     public float preferredHeight => overrideSprite == null ? 0 : overrideSprite.rect.height / pixelsPerUnit;
+
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+    public float minWidth => 0;
+    public float flexibleWidth => -1;
+    public float minHeight => 0;
+    public float flexibleHeight => -1;
+    public int layoutPriority => 0;
 
     /// <summary>Sizes the rectangle to the sprite's pixel size (anchors collapsed to their minimum).</summary>
     public void SetNativeSize()

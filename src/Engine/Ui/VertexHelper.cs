@@ -18,6 +18,9 @@ public sealed class VertexHelper
     /// <summary>The corners written so far (valid up to currentVertCount).</summary>
     public UiVertex[] vertices => _verts;
 
+    /// <summary>Drops corners written after the given count.</summary>
+    public void Truncate(int vertCount) => _count = Math.Clamp(vertCount, 0, _count);
+
     /// <summary>Forgets every quad (the storage is kept).</summary>
     public void Clear() => _count = 0;
 

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Ui;
+
+namespace Engine.Rendering.Fonts;
+
+/// <summary>Lays text out in a rectangle: fallback faces per character, wrapping (with CJK rules), line spacing, 9-way alignment, truncation, and glyph quads from the atlas.</summary>
+public sealed class TextLayout
+{
+    private struct Line { public int start, end; public float width, size, ascent, height; }
+
+    /// <summary>Most glyphs one text draws; longer text is cut (and said once).</summary>
+    public const int MaxGlyphs = 40000;
+
+    private readonly List<TextChar> _chars = new();
+    private readonly List<Line> _lines = new();
+    private string _parsedText;
+    private bool _parsedOnce;
+    private TextSettings _parsedWith;
+    private static bool _warnedLong;
+
+    /// <summary>Width of the widest laid-out line (canvas units).</summary>
+    public float width { get; private set; }
+
+    /// <summary>Height of the laid-out lines (canvas units).</summary>
+    public float height { get; private set; }
+
+    /// <summary>Number of lines laid out (after truncation).</summary>
+    public int lineCount { get; private set; }
+
+    /// <summary>Number of characters that were placed (after truncation).</summary>
+    public int visibleCharacters { get; private set; }
+
+    /// <summary>False when some characters did not fit (truncated lines or overflow of the rectangle).</summary>
+    public bool fits { get; private set; }
+
+    /// <summary>The glyph page the quads address (0 = main atlas page, 1 = glyph overflow page).</summary>
+    public int page { get; private set; }
+
+    /// <summary>Lays out the text in a rectangle; when mesh is given, glyph quads are added to it.</summary>
+    public void Layout(string text, in TextSettings s, Rect rect, VertexHelper mesh)
+    {
+        Prepare(text, s);
+        BreakLines(s, rect.width);
+        Place(s, rect, mesh);
+    }
+
+    /// <summary>Width and height the text needs unwrapped (no rectangle limit).</summary>
+    public Vector2 Measure(string text, in TextSettings s, float wrapWidth)
+    {
+        Prepare(text, s);
+        var m = s; m.verticalOverflow = VerticalWrapMode.Overflow;
+        BreakLines(m, wrapWidth);
+        float w = 0, h = 0;
+        foreach (var l in _lines) { w = MathF.Max(w, l.width); h += l.height; }
+        return new Vector2(w, h);
+    }
+
+    private void Prepare(string text, in TextSettings s)
+    {
+        if (_parsedOnce && text == _parsedText && SameRuns(s, _parsedWith)) return;
+        _parsedOnce = true;
+        _parsedText = text; _parsedWith = s;
+        RichText.Parse(text, s.richText, s.style, Math.Max(1, s.fontSize), s.color, _chars);
+        for (int i = 0; i < _chars.Count; i++)
+        {
+            var c = _chars[i];
+            if (c.codepoint == '\n' || c.codepoint == '\r') { c.face = null; c.advance = 0; _chars[i] = c; continue; }
+            int cp = c.codepoint == '\t' ? ' ' : c.codepoint;
+            if (!FontLibrary.Resolve(s.font, cp, c.style, out c.face, out c.glyph)) { c.advance = 0; _chars[i] = c; continue; }
+            float adv = c.face.Advance(c.glyph) * c.face.ScaleForEm(c.size);
+            if (c.codepoint == '\t') adv *= 4;
+            c.advance = adv;
+            _chars[i] = c;
+        }
+    }
+
+    private static bool SameRuns(in TextSettings a, in TextSettings b) =>
+        a.font == b.font && a.fontSize == b.fontSize && a.style == b.style && a.richText == b.richText && a.color == b.color;
+
+    private void Metrics(Font font, float size, out float ascent, out float lineHeight)
+    {
+        var face = font?.regular ?? FontLibrary.defaultFont.regular;
+        if (face == null && FontLibrary.fallbacks.Count > 0) face = FontLibrary.fallbacks[0];
+        if (face == null) { ascent = size * 0.8f; lineHeight = size * 1.2f; return; }
+        float k = face.ScaleForEm(size);
+        ascent = face.ascent * k;
+        lineHeight = (face.ascent - face.descent + face.lineGap) * k;
+    }
+
+    private void BreakLines(in TextSettings s, float maxWidth)
+    {
+        _lines.Clear();
+        bool wrap = s.horizontalOverflow == HorizontalWrapMode.Wrap && maxWidth > 0 && float.IsFinite(maxWidth);
+        int start = 0, lastBreak = -1;
+        float w = 0, wAtBreak = 0;
+        int n = _chars.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _chars[i];
+            if (c.codepoint == '\n')
+            {
+                AddLine(s, start, i);
+                start = i + 1; lastBreak = -1; w = 0;
+                continue;
+            }
+            if (c.codepoint == '\r') continue;
+            if (wrap && w + c.advance > maxWidth && i > start && !LineBreaking.IsSpace(c.codepoint))
+            {
+                int breakAt = lastBreak > start ? lastBreak : i;
+                AddLine(s, start, breakAt);
+                w = breakAt == i ? 0 : w - wAtBreak;
+                start = breakAt;
+                // Spaces at the start of a wrapped line are dropped.
+                while (start < i && LineBreaking.IsSpace(_chars[start].codepoint)) { w -= _chars[start].advance; start++; }
+                lastBreak = -1;
+                if (w < 0) w = 0;
+            }
+            w += c.advance;
+            if (i + 1 < n && LineBreaking.CanBreakBetween(c.codepoint, _chars[i + 1].codepoint)) { lastBreak = i + 1; wAtBreak = w; }
+        }
+        AddLine(s, start, n);
+    }
+
+    private void AddLine(in TextSettings s, int start, int end)
+    {
+        float w = 0, size = 0;
+        int visibleEnd = end;
+        while (visibleEnd > start && (LineBreaking.IsSpace(_chars[visibleEnd - 1].codepoint) || _chars[visibleEnd - 1].codepoint == '\r')) visibleEnd--;
+        for (int i = start; i < end; i++) { size = MathF.Max(size, _chars[i].size); if (i < visibleEnd) w += _chars[i].advance; }
+        if (size <= 0) size = Math.Max(1, s.fontSize);
+        Metrics(s.font, size, out float ascent, out float lh);
+        float spacing = float.IsFinite(s.lineSpacing) ? s.lineSpacing : 1f;
+        _lines.Add(new Line { start = start, end = visibleEnd, width = w, size = size, ascent = ascent, height = lh * spacing });
+    }
+
+    private void Place(in TextSettings s, Rect rect, VertexHelper mesh)
+    {
+        int keep = _lines.Count;
+        float total = 0;
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            // Whole lines that do not fit are dropped, but the first line always shows.
+            if (s.verticalOverflow == VerticalWrapMode.Truncate && i > 0 && total + _lines[i].height > rect.height + 0.01f) { keep = i; break; }
+            total += _lines[i].height;
+        }
+        lineCount = keep;
+        fits = keep == _lines.Count && total <= rect.height + 0.01f;
+        float maxW = 0;
+        for (int i = 0; i < keep; i++) maxW = MathF.Max(maxW, _lines[i].width);
+        if (maxW > rect.width + 0.01f) fits = false;
+        width = maxW; height = total;
+        int col = (int)s.alignment % 3, row = (int)s.alignment / 3;
+        float top = row == 0 ? rect.yMax : row == 1 ? rect.yMax - (rect.height - total) * 0.5f : rect.yMin + total;
+        visibleCharacters = 0;
+        if (mesh == null) return;
+        page = 0;
+        int mark = mesh.currentVertCount;
+        if (!Emit(s, rect, mesh, keep, top, col, 0))
+        {
+            // The main page is full: put this whole text on the glyph overflow page (clearing it once if need be).
+            mesh.Truncate(mark);
+            page = 1;
+            if (!Emit(s, rect, mesh, keep, top, col, 1))
+            {
+                mesh.Truncate(mark);
+                UiAtlas.shared.ClearGlyphOverflow();
+                if (!Emit(s, rect, mesh, keep, top, col, 1)) EngineLog.Warning("UI: a text needs more glyphs than an atlas page holds; part of it is not drawn");
+            }
+        }
+    }
+
+    private bool Emit(in TextSettings s, Rect rect, VertexHelper mesh, int keep, float top, int col, int pageIndex)
+    {
+        float scale = s.pixelScale > 0 && float.IsFinite(s.pixelScale) ? s.pixelScale : 1f;
+        float y = top;
+        int emitted = 0;
+        bool ok = true;
+        for (int li = 0; li < keep; li++)
+        {
+            var line = _lines[li];
+            float baseline = y - line.ascent;
+            float x = col == 0 ? rect.xMin : col == 1 ? rect.xMin + (rect.width - line.width) * 0.5f : rect.xMax - line.width;
+            for (int i = line.start; i < line.end; i++)
+            {
+                var c = _chars[i];
+                if (c.face != null && c.codepoint > ' ' && c.codepoint != 0x3000)
+                {
+                    if (emitted >= MaxGlyphs)
+                    {
+                        if (!_warnedLong) { _warnedLong = true; EngineLog.Warning($"UI: text longer than {MaxGlyphs} drawn characters is cut"); }
+                        return true;
+                    }
+                    int px = Math.Clamp((int)MathF.Round(c.size * scale), 1, GlyphCache.MaxPixelSize);
+                    bool synthBold = (c.style & FontStyle.Bold) != 0 && !c.face.isBold;
+                    if (!GlyphCache.Get(c.face, c.glyph, px, synthBold, pageIndex, out var g)) { ok = false; return false; }
+                    if (g.hasPixels)
+                    {
+                        float k = c.size / px;
+                        float x0 = x + g.x0 * k, x1 = x + (g.x0 + g.width) * k;
+                        float y1 = baseline - g.y0 * k, y0 = baseline - (g.y0 + g.height) * k;
+                        float shear = (c.style & FontStyle.Italic) != 0 ? 0.2f : 0f;
+                        float sb = (y0 - baseline) * shear, st = (y1 - baseline) * shear;
+                        mesh.AddQuad(new UiVertex(new Vector2(x0 + sb, y0), new Vector2(g.u0, g.v1), c.color),
+                                     new UiVertex(new Vector2(x0 + st, y1), new Vector2(g.u0, g.v0), c.color),
+                                     new UiVertex(new Vector2(x1 + st, y1), new Vector2(g.u1, g.v0), c.color),
+                                     new UiVertex(new Vector2(x1 + sb, y0), new Vector2(g.u1, g.v1), c.color));
+                        emitted++;
+                    }
+                }
+                x += c.advance;
+                visibleCharacters++;
+            }
+            y -= line.height;
+        }
+        return ok;
+    }
+}
