@@ -72,6 +72,13 @@ public static class EngineLog
             }
             _file?.WriteLine(text);
         }
-        LineWritten?.Invoke(level, text);
+        var listeners = LineWritten;
+        if (listeners == null) return;
+        // Errors are logged from the frame loop's catch blocks: a failing listener must not throw from there.
+        try { listeners(level, text); }
+        catch (Exception e)
+        {
+            lock (Gate) Console.Error.WriteLine($"ENGINE: log listener failed: {e}");
+        }
     }
 }

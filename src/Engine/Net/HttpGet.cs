@@ -39,7 +39,9 @@ public static class HttpGet
     public static HttpResult Get(string url, int timeoutMs, string contentType = null)
     {
         if (!IsAllowed(url, out string why)) return new HttpResult(false, 0, null, why);
-        using var cts = new CancellationTokenSource(Math.Max(0, timeoutMs));
+        // A blocking call on the main thread must end: no "wait forever".
+        if (timeoutMs <= 0) return new HttpResult(false, 0, null, $"time-out must be positive, got {timeoutMs} ms");
+        using var cts = new CancellationTokenSource(timeoutMs);
         try
         {
             var target = new Uri(url);
