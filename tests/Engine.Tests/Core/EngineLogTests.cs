@@ -29,4 +29,20 @@ public class EngineLogTests : EngineTest
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void Failing_listener_does_not_throw_into_the_caller()
+    {
+        Action<LogLevel, string> bad = (_, _) => throw new InvalidOperationException("listener broke");
+        EngineLog.LineWritten += bad;
+        try
+        {
+            EngineLog.Error("still fine");
+            var p = new Engine.Scene.GameObject("p").AddComponent<Probe>();
+            p.onUpdate = _ => throw new InvalidOperationException("update broke");
+            Frames(2);
+        }
+        finally { EngineLog.LineWritten -= bad; }
+        Assert.Contains(errors, e => e.Contains("update broke"));
+    }
 }

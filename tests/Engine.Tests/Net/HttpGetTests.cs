@@ -68,6 +68,18 @@ public class HttpGetTests : IDisposable
         Assert.Equal("timed out after 300 ms", r.Error);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(-5)]
+    public void Time_out_must_be_positive(int timeoutMs)
+    {
+        var r = HttpGet.Get(_server.Url("/ok"), timeoutMs);
+        Assert.False(r.Ok);
+        Assert.Contains("time-out must be positive", r.Error);
+        Assert.Empty(_server.Requests);
+    }
+
     [Fact]
     public void Refused_connection_is_a_failure()
     {
