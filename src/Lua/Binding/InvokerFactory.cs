@@ -75,7 +75,9 @@ internal static class InvokerFactory
         var body = new List<Expression>();
         var top = Expression.Variable(typeof(int), "top");
         vars.Add(top);
-        body.Add(Expression.Assign(top, Expression.Call(typeof(Converter).GetMethod("Top"), Lp)));
+        // The argument count matters only for defaults and ref parameters.
+        if (ps.Any(p => p.HasDefault || p.IsRef))
+            body.Add(Expression.Assign(top, Expression.Call(typeof(Converter).GetMethod("Top"), Lp)));
         var args = new Expression[ps.Length];
         var byRefs = new List<ParameterExpression>();
         int luaPos = 0;

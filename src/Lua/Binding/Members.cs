@@ -26,7 +26,8 @@ internal abstract class Member
         self = null;
         if (IsStatic) return true;
         self = s.Objects.ToObject(L, 1);
-        if (self == null || !Declaring.IsInstanceOfType(self))
+        // The exact-type test is a pointer compare; IsInstanceOfType only for derived objects.
+        if (self == null || (self.GetType() != Declaring && !Declaring.IsInstanceOfType(self)))
         {
             code = LuaState.RaiseMessage(L, "calling '" + Name + "' on bad self (" + Declaring.Name + " expected, got " + LuaState.TypeName(L, 1) + "); use ':' for instance members", Level);
             return false;
