@@ -88,3 +88,10 @@ public interface IResourceLocator
     /// <summary>True with the locations of the key whose type fits (any type when type is null or object).</summary>
     bool Locate(object key, Type type, out IList<IResourceLocation> locations);
 }
+
+/// <summary>A key that names its runtime key indirectly (evaluated when locating).</summary>
+public interface IKeyEvaluator
+{
+    /// <summary>The key to locate.</summary>
+    object RuntimeKey { get; }
+}

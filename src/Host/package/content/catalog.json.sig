@@ -1,0 +1,1 @@
+MEUCIH4yh0E65Qyq4YQrbFyLmzMfZBfKgb+eYrIDc8aucvXeAiEA6f7U8P+BojA4w8uDb3uLfA9MTWmfqb4ZDBFW/npbsSs=
