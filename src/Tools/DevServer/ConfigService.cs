@@ -42,7 +42,7 @@ public sealed class ConfigService : IDevHttpService
             return next(ctx);
         });
         app.UseRouting();
-        app.MapGet("/" + ConfigPath, Serve);
+        app.MapGet("/" + ConfigPath, (Delegate)Serve);
         app.MapPost("/_control/config", (HttpContext ctx) =>
         {
             Fault = Enum.TryParse<ConfigFault>(ctx.Request.Query["fault"], true, out var f) ? f : ConfigFault.None;

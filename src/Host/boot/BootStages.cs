@@ -1,0 +1,106 @@
+namespace Host;
+
+/// <summary>The content update run as the boot drives it.</summary>
+public interface IAssetsUpdate
+{
+    /// <summary>Boot run: brings content up to date, then calls complete.</summary>
+    void Start(Action completeCallback);
+
+    /// <summary>In-game run: complete gets true when something was downloaded.</summary>
+    void CheckAssetsUpdateWhenGameIsPlaying(Action<bool> completeCallback2, Action<bool> prepareDownloadCallback);
+
+    /// <summary>Per-frame watch of the download.</summary>
+    void Update();
+
+    /// <summary>Ends the run.</summary>
+    void Destroy();
+}
+
+/// <summary>The script host as the boot drives it.</summary>
+public interface IScriptHost
+{
+    /// <summary>Loads every script, then calls complete.</summary>
+    void Init(Action completeCallback);
+
+    /// <summary>Sets a global of the Lua state.</summary>
+    void SetGlobal(string name, object value);
+
+    /// <summary>Runs the scripts' entry function.</summary>
+    void Start();
+
+    /// <summary>The scripts' per-frame call.</summary>
+    void Update();
+
+    /// <summary>Calls "OnApplicationPause" when the scripts define it.</summary>
+    void OnApplicationPause(bool paused);
+
+    /// <summary>Calls the scripts' "onDestroy" and closes the state.</summary>
+    void Destroy();
+}
+
+/// <summary>The channel SDK as the boot drives it.</summary>
+public interface IChannelSdk
+{
+    void InitSDK();
+    void ExitSDK();
+}
+
+/// <summary>The later boot stages; each plugs its implementation in here.</summary>
+public static class BootStages
+{
+    /// <summary>Creates the content update run.</summary>
+    public static Func<IAssetsUpdate> CreateAssetsUpdate = () => new PendingContentUpdate();
+
+    /// <summary>Removes cached bundles listed for deferred deletion, then clears the list.</summary>
+    public static Action DeleteDeprecatedBundles = () => { };
+
+    /// <summary>Creates the script host; null while there is none.</summary>
+    public static Func<IScriptHost> CreateScriptHost = () => null;
+
+    /// <summary>The channel SDK; none on this desktop build until it is wired.</summary>
+    public static IChannelSdk Sdk = new NoChannelSdk();
+
+    /// <summary>Closes the UI before a script restart.</summary>
+    public static Action CleanupUi = () => { };
+
+    /// <summary>Hides the common panel before an exit window during an in-game check.</summary>
+    public static Action HideCommonPanel = () => { };
+
+    /// <summary>Unloads assets no longer used (when Main is destroyed).</summary>
+    public static Action UnloadUnusedAssets = () => { };
+
+    /// <summary>Back to the built-in stages (tests).</summary>
+    internal static void ResetForTests()
+    {
+        CreateAssetsUpdate = () => new PendingContentUpdate();
+        DeleteDeprecatedBundles = () => { };
+        CreateScriptHost = () => null;
+        Sdk = new NoChannelSdk();
+        CleanupUi = () => { };
+        HideCommonPanel = () => { };
+        UnloadUnusedAssets = () => { };
+    }
+}
+
+/// <summary>Without a content system the boot ends at "package current", showing the update's first text.</summary>
+internal sealed class PendingContentUpdate : IAssetsUpdate
+{
+    public void Start(Action completeCallback) =>
+        Loading.Instance?.SetText(ConfigManager.Instance.GetLocalText("checkingLocalAssets"));
+
+    public void CheckAssetsUpdateWhenGameIsPlaying(Action<bool> completeCallback2, Action<bool> prepareDownloadCallback)
+    {
+        prepareDownloadCallback?.Invoke(false);
+        completeCallback2?.Invoke(false);
+    }
+
+    public void Update() { }
+    public void Destroy() { }
+}
+
+/// <summary>No channel SDK: the back key does nothing, as before an SDK is initialised.</summary>
+internal sealed class NoChannelSdk : IChannelSdk
+{
+    public void InitSDK() { }
+    public void ExitSDK() { }
+}

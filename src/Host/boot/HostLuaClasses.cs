@@ -1,0 +1,29 @@
+using Lua.Binding;
+
+namespace Host;
+
+/// <summary>The host classes the scripts reach, one list per subsystem.</summary>
+public static class HostLuaClasses
+{
+    /// <summary>Boot and configuration.</summary>
+    public static LuaClassList Boot() => new LuaClassList()
+        .Add(typeof(Main), "CS.Main")
+        .Add(typeof(Loading), "CS.Loading")
+        .Add(typeof(ConfigManager), "CS.ConfigManager")
+        .Add(typeof(WebRequest), "CS.WebRequest")
+        .Add(typeof(Log), "CS.Log")
+        .Add(typeof(GameFrameUpdateManager), "CS.GameFrameUpdateManager")
+        .Add(typeof(RoutineRunner), "CS.RoutineRunner")
+        .Add(typeof(GameException), "CS.GameException");
+
+    /// <summary>The game-server connection.</summary>
+    public static LuaClassList Net() => new LuaClassList()
+        .Add(typeof(ClientNet.ClientSocket), "CS.ClientNet.ClientSocket");
+
+    /// <summary>Registers every list in the state.</summary>
+    public static void Register(LuaState lua)
+    {
+        lua.Register(Boot());
+        lua.Register(Net());
+    }
+}
