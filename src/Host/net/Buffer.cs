@@ -1,7 +1,7 @@
 namespace ClientNet;
 
 /// <summary>One pooled byte buffer; valid bytes always start at index 0 of <see cref="data"/>.</summary>
-public class Buffer
+public sealed class Buffer
 {
     /// <summary>Size of every pool of the network layer.</summary>
     public const int BUFFER_SIZE_512K = 524288;
