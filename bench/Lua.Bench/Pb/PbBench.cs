@@ -16,7 +16,7 @@ public class PbBench
     private byte[] bytes;
     private Batch batch;
     private LuaState lua;
-    private LuaFunction luaDecode, luaEncode;
+    private LuaFunction luaDecode, luaEncode, luaCopy;
 
     /// <summary>Heroes, items and chat lines in turn until the batch passes 300 KB.</summary>
     public static Batch MakeBatch()
@@ -55,9 +55,12 @@ public class PbBench
             value = pb.decode('bench.Batch', bytes)
             function pb_decode() local t = pb.decode('bench.Batch', bytes) end
             function pb_encode() local s = pb.encode('bench.Batch', value) end
+            local function copy(t) local c = {} for k, v in pairs(t) do c[k] = type(v) == 'table' and copy(v) or v end return c end
+            function lua_copy() local t = copy(value) end
             assert(#pb.encode('bench.Batch', value) == #bytes)");
         luaDecode = lua.GetFunction("pb_decode");
         luaEncode = lua.GetFunction("pb_encode");
+        luaCopy = lua.GetFunction("lua_copy");
     }
 
     [GlobalCleanup]
@@ -68,6 +71,10 @@ public class PbBench
 
     [BenchmarkCategory("decode 300 KB"), Benchmark]
     public void PbDecode() => luaDecode.Call();
+
+    /// <summary>The floor for any decoder into Lua tables: building the same tables in plain Lua (a deep copy).</summary>
+    [BenchmarkCategory("decode 300 KB"), Benchmark]
+    public void LuaTablesOnly() => luaCopy.Call();
 
     [BenchmarkCategory("encode 300 KB"), Benchmark(Baseline = true)]
     public byte[] GeneratedEncode() => batch.ToByteArray();

@@ -97,7 +97,10 @@ internal sealed unsafe class ObjectTranslator
             case double d: lua_pushnumber(L, d); return;
             case float f: lua_pushnumber(L, f); return;
             case byte[] bytes: LuaStrings.PushBytes(L, bytes); return;
-            case LuaRef r: r.Push(L); return;
+            case LuaRef r:
+                if (r.State != state) throw new ArgumentException("a Lua reference cannot move to another state");
+                r.Push(L);
+                return;
             case Enum e: lua_pushinteger(L, Convert.ToInt64(e)); return;
             case short or ushort or uint or byte or sbyte or ulong: lua_pushinteger(L, Convert.ToInt64(o)); return;
             case decimal m: lua_pushnumber(L, (double)m); return;
