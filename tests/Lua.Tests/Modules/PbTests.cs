@@ -129,4 +129,23 @@ public class PbTests : IClassFixture<ProtoFixture>, IDisposable
             return t.inner.a, t.colors.x, ok, #p:compile('syntax = ""proto3""; message M { int32 a = 1; }') > 0");
         Assert.Equal(new object[] { 3L, "GREEN", false, true }, r);
     }
+
+    [Fact]
+    public void Protoc_loadfile_resolves_imports_through_added_paths()
+    {
+        string dir = Path.Combine(proto.Dir, "imports");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "base.proto"), "syntax = \"proto3\"; package imp; message Base { int32 v = 1; }");
+        File.WriteAllText(Path.Combine(dir, "top.proto"), "syntax = \"proto3\"; package imp; import \"base.proto\"; message Top { Base b = 1; repeated string tags = 2; }");
+        using var fresh = new LuaState();
+        fresh.SetGlobal("dir", dir);
+        var r = fresh.DoString(@"
+            local p = require('protoc').new()
+            p:addpath(dir)
+            assert(p:loadfile(dir .. '/top.proto'))
+            local pb = require 'pb'
+            local t = pb.decode('imp.Top', pb.encode('imp.Top', { b = { v = 4 }, tags = { 'x' } }))
+            return t.b.v, t.tags[1], pcall(p.loadfile, p, dir .. '/missing.proto')");
+        Assert.Equal(new object[] { 4L, "x", false }, r.Take(3).ToArray());
+    }
 }
