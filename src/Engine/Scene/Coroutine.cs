@@ -7,8 +7,8 @@ public sealed class Coroutine
 {
     internal readonly Stack<IEnumerator> stack = new();
     internal object waitingOn;
+    internal WaitKind waitKind;
     internal double resumeAt;
-    internal bool realTime;
     internal int parkedFrame;
 
     /// <summary>The component the routine was started on.</summary>
@@ -23,6 +23,9 @@ public sealed class Coroutine
         stack.Push(routine);
     }
 }
+
+/// <summary>What a parked routine waits for, sorted out once when it yields.</summary>
+internal enum WaitKind { NextFrame, EndOfFrame, ScaledSeconds, RealSeconds, Routine, Condition }
 
 /// <summary>Yield to resume after the frame's drawing.</summary>
 public sealed class WaitForEndOfFrame

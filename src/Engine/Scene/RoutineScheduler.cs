@@ -72,17 +72,15 @@ public sealed class RoutineScheduler
 
     private static bool Ready(Coroutine co)
     {
-        switch (co.waitingOn)
+        switch (co.waitKind)
         {
-            case WaitForSeconds or WaitForSecondsRealtime:
-                return (co.realTime ? Time.realtimeSinceStartup : Time.time) >= co.resumeAt;
-            case Coroutine other:
-                return other.IsDone;
-            case IYieldCondition cond:
-                try { return !cond.KeepWaiting; }
+            case WaitKind.ScaledSeconds: return Time.time >= co.resumeAt;
+            case WaitKind.RealSeconds: return Time.realtimeSinceStartup >= co.resumeAt;
+            case WaitKind.Routine: return ((Coroutine)co.waitingOn).IsDone;
+            case WaitKind.Condition:
+                try { return !((IYieldCondition)co.waitingOn).KeepWaiting; }
                 catch (Exception e) { EngineLog.Error($"ENGINE: routine wait condition failed: {e}"); return true; }
-            default:
-                return true;
+            default: return true;
         }
     }
 
@@ -102,13 +100,19 @@ public sealed class RoutineScheduler
             if (co.IsDone) return;
             if (!more) { co.stack.Pop(); continue; }
             object y = top.Current;
-            if (y is IEnumerator nested) { co.stack.Push(nested); continue; }
-            co.waitingOn = y;
+            // The engine's own wait types first: they are sealed, so these checks are cheap.
             switch (y)
             {
-                case WaitForSeconds s: co.resumeAt = Time.time + s.Seconds; co.realTime = false; break;
-                case WaitForSecondsRealtime r: co.resumeAt = Time.realtimeSinceStartup + r.Seconds; co.realTime = true; break;
+                case null: co.waitKind = WaitKind.NextFrame; break;
+                case WaitForEndOfFrame: co.waitKind = WaitKind.EndOfFrame; break;
+                case WaitForSeconds s: co.waitKind = WaitKind.ScaledSeconds; co.resumeAt = Time.time + s.Seconds; break;
+                case WaitForSecondsRealtime r: co.waitKind = WaitKind.RealSeconds; co.resumeAt = Time.realtimeSinceStartup + r.Seconds; break;
+                case Coroutine: co.waitKind = WaitKind.Routine; break;
+                case IEnumerator nested: co.stack.Push(nested); continue;
+                case IYieldCondition: co.waitKind = WaitKind.Condition; break;
+                default: co.waitKind = WaitKind.NextFrame; break;
             }
+            co.waitingOn = y;
             Park(co);
             return;
         }
@@ -118,7 +122,7 @@ public sealed class RoutineScheduler
     private void Park(Coroutine co)
     {
         co.parkedFrame = Time.frameCount;
-        if (co.waitingOn is WaitForEndOfFrame) _endOfFrame.Add(co);
+        if (co.waitKind == WaitKind.EndOfFrame) _endOfFrame.Add(co);
         else _frame.Add(co);
     }
 }
