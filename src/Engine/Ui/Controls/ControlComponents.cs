@@ -9,6 +9,7 @@ public static class ControlComponents
     public static readonly Type[] Types =
     {
         typeof(Slider), typeof(Toggle), typeof(ToggleGroup), typeof(Scrollbar), typeof(ScrollRect),
+        typeof(InputField), typeof(Dropdown),
         typeof(HorizontalLayoutGroup), typeof(VerticalLayoutGroup), typeof(GridLayoutGroup),
         typeof(LayoutElement), typeof(ContentSizeFitter),
     };

@@ -47,6 +47,9 @@ public sealed class InputFieldModel
     /// <summary>Heard with the text when Return submits it.</summary>
     public readonly UiEvent<string> onSubmit = new();
 
+    // The owning component keeps its serialized copy of the text in step (heard before the listeners).
+    internal Action<string> textChanged;
+
     /// <summary>True while the field is being edited.</summary>
     public bool isFocused { get; private set; }
 
@@ -340,7 +343,9 @@ public sealed class InputFieldModel
         bool changed = value != _text;
         _text = value;
         _anchor = _focus = Snap(caret);
-        if (changed) onValueChanged.Invoke(_text);
+        if (!changed) return;
+        textChanged?.Invoke(_text);
+        onValueChanged.Invoke(_text);
     }
 
     private void SetText(string value, bool notify)
@@ -352,6 +357,7 @@ public sealed class InputFieldModel
         _text = value;
         _anchor = Snap(_anchor);
         _focus = Snap(_focus);
+        textChanged?.Invoke(_text);
         if (notify) onValueChanged.Invoke(_text);
     }
 
