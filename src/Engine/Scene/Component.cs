@@ -8,6 +8,9 @@ public abstract class Component : EngineObject
     private bool _enabled = true;
 
     internal bool awoken, started, enabledInWorld;
+
+    /// <summary>Set once a routine was started here, so stopping can skip the many components that never had one.</summary>
+    internal bool hadRoutines;
     internal int updateSlot = -1, lateUpdateSlot = -1;
     internal ComponentKind kind;
 

@@ -127,6 +127,12 @@ public sealed class GameObject : EngineObject
         return 0;
     }
 
+    internal bool HadRoutines()
+    {
+        foreach (var c in components) if (c.hadRoutines) return true;
+        return false;
+    }
+
     /// <summary>Looks a component up by type name (short or full), as scripts do.</summary>
     public Component GetComponent(string typeName)
     {

@@ -15,6 +15,7 @@ public sealed class RoutineScheduler
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
         var co = new Coroutine(owner, routine);
+        owner.hadRoutines = true;
         if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy)
         {
             EngineLog.Warning($"ENGINE: routine not started: '{owner.gameObject?.name}' is inactive");
@@ -35,6 +36,7 @@ public sealed class RoutineScheduler
     // The batch being resumed is scanned too: a routine may stop routines that have not had their turn yet.
     internal void StopAll(Component owner)
     {
+        if (!owner.hadRoutines) return;
         foreach (var co in _frame) if (co.Owner == owner) Stop(co);
         foreach (var co in _endOfFrame) if (co.Owner == owner) Stop(co);
         foreach (var co in _batch) if (co.Owner == owner) Stop(co);
@@ -42,6 +44,7 @@ public sealed class RoutineScheduler
 
     internal void StopAllOn(GameObject go)
     {
+        if (!go.HadRoutines()) return;
         foreach (var co in _frame) if (co.Owner.gameObject == go) Stop(co);
         foreach (var co in _endOfFrame) if (co.Owner.gameObject == go) Stop(co);
         foreach (var co in _batch) if (co.Owner.gameObject == go) Stop(co);
