@@ -85,8 +85,9 @@ public static class BootStages
 /// <summary>Without a content system the boot ends at "package current", showing the update's first text.</summary>
 internal sealed class PendingContentUpdate : IAssetsUpdate
 {
-    public void Start(Action completeCallback) =>
-        Loading.Instance?.SetText(ConfigManager.Instance.GetLocalText("checkingLocalAssets"));
+    private bool _shown;
+
+    public void Start(Action completeCallback) { }
 
     public void CheckAssetsUpdateWhenGameIsPlaying(Action<bool> completeCallback2, Action<bool> prepareDownloadCallback)
     {
@@ -94,7 +95,14 @@ internal sealed class PendingContentUpdate : IAssetsUpdate
         completeCallback2?.Invoke(false);
     }
 
-    public void Update() { }
+    // The boot clears the text line right after Start, so the first text goes up on the next frame.
+    public void Update()
+    {
+        if (_shown) return;
+        _shown = true;
+        Loading.Instance?.SetText(ConfigManager.Instance.GetLocalText("checkingLocalAssets"));
+    }
+
     public void Destroy() { }
 }
 

@@ -11,7 +11,7 @@ public static class HostComponents
     {
         if (_done) return;
         _done = true;
-        Engine.Ui.Controls.ControlComponents.RegisterAll();
+        Engine.Ui.UiComponents.RegisterAll();
         ComponentRegistry.Register(typeof(Main), typeof(Loading), typeof(AssetUpdateMessage), typeof(RoutineRunner),
             typeof(DonotDestroy), typeof(HUDFPS));
     }

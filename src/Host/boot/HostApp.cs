@@ -1,0 +1,53 @@
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Rendering.Raylib;
+using Engine.Scene;
+using Engine.Templates;
+using Engine.Ui;
+
+namespace Host;
+
+/// <summary>One run of the host: sets the engine up, loads the start scene, runs frames, tears down.</summary>
+public sealed class HostApp
+{
+    private readonly HostOptions _o;
+
+    public HostApp(HostOptions options) { _o = options; }
+
+    public int Run()
+    {
+        var settings = HostSettings.Load(_o.SettingsPath ?? HostSettings.DefaultPath);
+        UserData.Root = _o.UserDataDir ?? (string.IsNullOrEmpty(settings.UserData) ? null : settings.UserData);
+        EngineLog.OpenFile(UserData.Folder("logs"));
+        if (_o.PackageDir != null) LocalResources.Folder = _o.PackageDir;
+        Main.ChannelsConfigDomainList = _o.ConfigUrls.Count > 0 ? _o.ConfigUrls.ToArray() : settings.ChannelsConfigDomainList;
+        var ins = settings.SafeAreaInsets;
+        Screen.simulatedInsets = (ins[0], ins[1], ins[2], ins[3]);
+        if (_o.FixedStep.HasValue) Time.fixedStep = _o.FixedStep;
+
+        IRenderBackend backend = _o.Headless ? new NullBackend() : new RaylibBackend();
+        backend.Open(settings.WindowWidth, settings.WindowHeight, settings.WindowTitle);
+        try
+        {
+            HostComponents.RegisterAll();
+            var loop = new EngineLoop(backend) { Renderer = new SceneRenderer(), Throttle = !_o.Headless };
+            StartScene.Load();
+            loop.Run(_o.Frames);
+            Finish(backend);
+        }
+        finally
+        {
+            World.Reset();
+            backend.Dispose();
+            EngineLog.CloseFile();
+        }
+        return 0;
+    }
+
+    private void Finish(IRenderBackend backend)
+    {
+        if (_o.DumpUiPath != null) UiDump.Write(_o.DumpUiPath);
+        if (_o.ScreenshotPath != null && !backend.SaveScreenshot(_o.ScreenshotPath))
+            EngineLog.Error("HOST: no frame to save as a screenshot (headless runs draw nothing)");
+    }
+}

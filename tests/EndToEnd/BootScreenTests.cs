@@ -1,0 +1,90 @@
+using System.Text.Json;
+using DevServer;
+using StbImageSharp;
+using Xunit;
+
+namespace EndToEnd;
+
+/// <summary>The real host boots against the dev servers: the loading screen is drawn and described by the UI dump.</summary>
+public class BootScreenTests : IAsyncLifetime
+{
+    private DevServerApp _server;
+    private readonly string _dir = Directory.CreateTempSubdirectory("e2e-boot").FullName;
+
+    public async Task InitializeAsync()
+    {
+        DevServerApp.LogRequests = false;
+        _server = await DevServerApp.StartAsync(new DevServerOptions { HttpPort = 0, GamePort = 0, Root = HostProcess.RepoRoot });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string[] Args(params string[] extra) => new[]
+    {
+        "--config-url", _server.BaseUrl, "--user-data", Path.Combine(_dir, "user"), "--dump-ui", Path.Combine(_dir, "ui.json"), "--fixed-step", "0.016",
+    }.Concat(extra).ToArray();
+
+    private JsonElement Dump() => JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "ui.json"))).RootElement;
+
+    private static IEnumerable<string> Texts(JsonElement dump) => dump.GetProperty("texts").EnumerateArray().Select(t => t.GetProperty("text").GetString());
+
+    [Fact]
+    public void The_window_shows_the_loading_screen_with_its_texts()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("skipped: no DISPLAY (./test runs this suite under xvfb-run)");
+            return;
+        }
+        string shot = Path.Combine(_dir, "boot.png");
+        var r = HostProcess.Run(Args("--screenshot", shot, "--frames", "90"), TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.True(_server.Config.Requests >= 1, "the host never asked for the channel configuration");
+
+        var dump = Dump();
+        Assert.Contains("三国 · Three Kingdoms", Texts(dump));
+        Assert.Contains(dump.GetProperty("canvases").EnumerateArray(), c => c.GetProperty("sortingOrder").GetInt32() == 100);
+
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        (int r, int g, int b) Px(int x, int y) { int i = (y * img.Width + x) * 3; return (img.Data[i], img.Data[i + 1], img.Data[i + 2]); }
+        Assert.Equal(1280, img.Width);
+        // The brown background gradient: warm, darker on the left than on the right.
+        var left = Px(20, 360);
+        var right = Px(1260, 200);
+        Assert.True(left.r > left.b && right.r > right.b && right.r > left.r, $"background pixels {left} {right}");
+        // The title is light text on the dark background somewhere along its row.
+        int titleY = (int)(720 - 720 * 0.62);
+        Assert.Contains(Enumerable.Range(300, 680), x => Px(x, titleY).r > 200 && Px(x, titleY).g > 180);
+    }
+
+    [Fact]
+    public void A_headless_run_boots_and_exits_cleanly()
+    {
+        var r = HostProcess.Run(Args("--headless", "--frames", "30"), TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.True(_server.Config.Requests >= 1);
+        Assert.Contains("三国 · Three Kingdoms", Texts(Dump()));
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_fails_with_a_clear_message()
+    {
+        var r = HostProcess.Run(Args("--frames", "5"), TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains("display", r.Output, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("Unhandled exception", r.Output);
+    }
+
+    [Fact]
+    public void Help_lists_the_options()
+    {
+        var r = HostProcess.Run(new[] { "--help" }, TimeSpan.FromSeconds(60));
+        Assert.Equal(0, r.ExitCode);
+        foreach (var opt in new[] { "--headless", "--frames", "--screenshot", "--config-url", "--user-data", "--dump-ui", "--lua" })
+            Assert.Contains(opt, r.Output);
+    }
+}
