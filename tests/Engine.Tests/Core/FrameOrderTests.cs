@@ -28,6 +28,7 @@ public class FrameOrderTests : EngineTest
     public void One_frame_runs_in_the_stated_order()
     {
         loop.Renderer = new RecordingRenderer();
+        loop.AfterDraw += () => Probe.Journal.Add("overlay");
         var p = new GameObject("p").AddComponent<Probe>();
         p.onUpdate = _ => Probe.Journal.Add("escape " + Engine.Input.Input.GetKeyDown(KeyCode.Escape));
         p.StartCoroutine(Waiting("next frame", null));
@@ -48,7 +49,7 @@ public class FrameOrderTests : EngineTest
         {
             "posted", "p.Start", "doomed.Start", "p.Update", "escape True", "doomed.Update",
             "next frame", "scaled seconds", "real seconds",
-            "p.LateUpdate", "doomed.LateUpdate", "draw", "end of frame", "doomed.OnDisable", "doomed.OnDestroy",
+            "p.LateUpdate", "doomed.LateUpdate", "draw", "overlay", "end of frame", "doomed.OnDisable", "doomed.OnDestroy",
         }, Probe.Take());
     }
 
