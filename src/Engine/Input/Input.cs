@@ -58,9 +58,9 @@ public static class Input
     /// <summary>True while any key is held.</summary>
     public static bool anyKey { get; private set; }
 
-    public static bool GetKeyDown(KeyCode k) => Down[(int)k];
-    public static bool GetKey(KeyCode k) => Held[(int)k];
-    public static bool GetKeyUp(KeyCode k) => Up[(int)k];
+    public static bool GetKeyDown(KeyCode k) => (uint)k < (uint)Down.Length && Down[(int)k];
+    public static bool GetKey(KeyCode k) => (uint)k < (uint)Held.Length && Held[(int)k];
+    public static bool GetKeyUp(KeyCode k) => (uint)k < (uint)Up.Length && Up[(int)k];
     public static bool GetMouseButtonDown(int b) => (uint)b < 3 && MouseDown[b];
     public static bool GetMouseButton(int b) => (uint)b < 3 && MouseHeld[b];
     public static bool GetMouseButtonUp(int b) => (uint)b < 3 && MouseUp[b];
@@ -72,25 +72,28 @@ public static class Input
         return TouchSlots[index];
     }
 
-    /// <summary>Feeds one frame of raw state from the platform backend.</summary>
+    /// <summary>Feeds one frame of raw state from the platform backend; entries missing from its arrays count as not held.</summary>
     public static void Feed(in InputFrame f)
     {
         anyKey = false;
+        var keys = f.KeysHeld;
         for (int i = 0; i < Held.Length; i++)
         {
-            bool now = f.KeysHeld != null && f.KeysHeld[i];
+            bool now = keys != null && i < keys.Length && keys[i];
             Down[i] = now && !Held[i];
             Up[i] = !now && Held[i];
             Held[i] = now;
             anyKey |= now;
         }
-        if (f.KeysPressed != null) foreach (var k in f.KeysPressed) { Down[(int)k] = true; }
+        if (f.KeysPressed != null)
+            foreach (var k in f.KeysPressed)
+                if ((uint)k < (uint)Down.Length) Down[(int)k] = true;
         mouseDelta = f.MousePosition - mousePosition;
         mousePosition = f.MousePosition;
         mouseScrollDelta = f.Scroll;
         for (int b = 0; b < 3; b++)
         {
-            bool now = f.MouseButtons != null && f.MouseButtons[b];
+            bool now = f.MouseButtons != null && b < f.MouseButtons.Length && f.MouseButtons[b];
             MouseDown[b] = now && !MouseHeld[b];
             MouseUp[b] = !now && MouseHeld[b];
             MouseHeld[b] = now;
