@@ -40,6 +40,18 @@ public class InputTests : EngineTest
     }
 
     [Fact]
+    public void Short_arrays_and_unknown_key_codes_are_tolerated()
+    {
+        In.Feed(new InputFrame { KeysHeld = new[] { false, true }, KeysPressed = new[] { (KeyCode)999 }, MouseButtons = new[] { true } });
+        Assert.True(In.GetKey((KeyCode)1));
+        Assert.False(In.GetKey(KeyCode.Z));
+        Assert.False(In.GetKeyDown((KeyCode)999));
+        Assert.False(In.GetKey((KeyCode)(-1)));
+        Assert.True(In.GetMouseButton(0));
+        Assert.False(In.GetMouseButton(1));
+    }
+
+    [Fact]
     public void Mouse_press_is_simulated_as_a_touch_through_its_phases()
     {
         var phases = new List<TouchPhase>();
