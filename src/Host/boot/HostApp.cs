@@ -32,6 +32,7 @@ public sealed class HostApp
             HostComponents.RegisterAll();
             var loop = new EngineLoop(backend) { Renderer = new SceneRenderer(), Throttle = !_o.Headless };
             StartScene.Load();
+            if (_o.StartupTiming) ReportFirstFrame(loop);
             loop.Run(_o.Frames);
             Finish(backend);
         }
@@ -42,6 +43,19 @@ public sealed class HostApp
             EngineLog.CloseFile();
         }
         return 0;
+    }
+
+    // Process start to the first presented frame, for the start-up benchmark.
+    private static void ReportFirstFrame(EngineLoop loop)
+    {
+        bool done = false;
+        loop.AfterDraw += () =>
+        {
+            if (done) return;
+            done = true;
+            var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Console.WriteLine($"startup: first frame after {(DateTime.Now - started).TotalMilliseconds:F0} ms");
+        };
     }
 
     private void Finish(IRenderBackend backend)

@@ -18,6 +18,7 @@ public sealed class HostOptions
     public string[] LuaArgs = Array.Empty<string>();
     public bool Help;
     public float? FixedStep;
+    public bool StartupTiming;
 
     public const string Usage = """
         Usage: ./run [options] [-- host options]
@@ -31,6 +32,7 @@ public sealed class HostOptions
           --settings FILE         host settings file (default: settings.json next to the host)
           --package DIR           folder of the local package resources
           --fixed-step SECONDS    advance every frame by exactly this time (reproducible runs)
+          --startup-timing        print the time from process start to the first drawn frame
           --lua FILE [ARGS...]    run one Lua file with the host's modules and classes, then exit
           --help                  this text
         """;
@@ -70,6 +72,7 @@ public sealed class HostOptions
                     o.LuaFile = Next();
                     o.LuaArgs = args[(i + 1)..];
                     return o;
+                case "--startup-timing": o.StartupTiming = true; break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}' (see --help)");
             }
