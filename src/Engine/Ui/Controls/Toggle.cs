@@ -69,6 +69,9 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         ShowState();
     }
 
+    // The graphic is often assigned after the toggle was added.
+    protected internal override void Start() => ShowState();
+
     protected internal override void OnDisable()
     {
         _group?.UnregisterToggle(this);
