@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using DevServer;
 using DevServer.GameServer;
 using DevServer.GameServer.Proto;
 using Google.Protobuf;
@@ -101,6 +102,17 @@ public class GameServerTests
             Assert.Contains(expected, LoginResponse.Parser.ParseFrom(frame.payload).Error);
         var login = await client.Ask<LoginResponse>(ProtocolId.LoginRequest, new LoginRequest { Account = name, Token = "x" }, ProtocolId.LoginResponse);
         Assert.True(login.Ok);
+    }
+
+    [Fact]
+    public async Task Dev_server_runs_the_game_server_on_its_own_port()
+    {
+        DevServerApp.LogRequests = false;
+        await using var app = await DevServerApp.StartAsync(new DevServerOptions { HttpPort = 0, GamePort = 0 });
+        Assert.NotEqual(0, app.Game.Port);
+        Assert.NotEqual(app.HttpPort, app.Game.Port);
+        using var client = new RawClient(app.Game.Port);
+        Assert.True((await client.Ask<LoginResponse>(ProtocolId.LoginRequest, new LoginRequest { Account = "dev", Token = "x" }, ProtocolId.LoginResponse)).Ok);
     }
 
     [Fact]
