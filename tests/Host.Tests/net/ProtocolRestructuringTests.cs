@@ -7,6 +7,7 @@ public class ProtocolRestructuringTests
 {
     public ProtocolRestructuringTests()
     {
+        BufferAccounting.Enabled = true;
         BufferAccounting.Clear();
     }
 
