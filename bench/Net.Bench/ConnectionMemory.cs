@@ -1,3 +1,4 @@
+using System.Reflection;
 using DevServer.GameServer.Proto;
 using Google.Protobuf;
 
@@ -14,25 +15,35 @@ public static class ConnectionMemory
         long baseline = Settle();
         for (int i = 0; i < Connections; i++) loopback.Connect();
         long atRest = Settle();
-        long pooledAtRest = loopback.Sockets.Sum(s => (long)PooledBuffers(s.buffersReceived) + PooledBuffers(s.protocolsReceived) + PooledBuffers(s.messageSerializer.buffers));
+        long pooledAtRest = loopback.Sockets.Sum(s => (long)PooledBuffers(s));
         Console.WriteLine($"client pooled buffers per connection at rest: {pooledAtRest / Connections} x 512 KiB");
 
         // The server streams 100 frames to every socket; nobody calls Update, so they stay queued.
         byte[] request = new StreamRequest { Count = 100, Seed = 1, MaxPayload = 64 }.ToByteArray();
         foreach (var socket in loopback.Sockets) socket.SendMessage(1, (int)ProtocolId.StreamRequest, request);
         long deadline = Environment.TickCount64 + 10_000;
-        while (loopback.Sockets.Any(s => s.protocolsReceived.CountQueue() < 100) && Environment.TickCount64 < deadline) Thread.Sleep(10);
+        while (loopback.Sockets.Any(s => QueuedFrames(s) < 100) && Environment.TickCount64 < deadline) Thread.Sleep(10);
         long queued = Settle();
 
         Console.WriteLine($"per connection at rest: {(atRest - baseline) / Connections / 1024.0:F0} KiB");
         Console.WriteLine($"per connection with 100 frames queued: {(queued - baseline) / Connections / 1024.0:F0} KiB");
-        Console.WriteLine($"frames queued: {loopback.Sockets.Sum(s => s.protocolsReceived.CountQueue())}");
+        Console.WriteLine($"frames queued: {loopback.Sockets.Sum(s => QueuedFrames(s))}");
         // The figures above include the sample server's own per-connection buffers (same process); the pools alone:
-        long pooled = loopback.Sockets.Sum(s => (long)PooledBuffers(s.buffersReceived) + PooledBuffers(s.protocolsReceived) + PooledBuffers(s.messageSerializer.buffers));
+        long pooled = loopback.Sockets.Sum(s => (long)PooledBuffers(s));
         Console.WriteLine($"client pooled buffers per connection with 100 frames queued: {pooled / Connections} x 512 KiB");
     }
 
     private static int PooledBuffers(ClientNet.Buffers buffers) => buffers.buffersPool.WorkingCount + buffers.buffersPool.FreeCount;
+
+    // The socket keeps its parts to itself (the scripts see only its methods); the probe reads them by name.
+    private static T Part<T>(ClientNet.ClientSocket socket, string field) =>
+        (T)typeof(ClientNet.ClientSocket).GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(socket);
+
+    private static int PooledBuffers(ClientNet.ClientSocket s) =>
+        PooledBuffers(Part<ClientNet.Buffers>(s, "buffersReceived")) + PooledBuffers(Part<ClientNet.Buffers>(s, "protocolsReceived"))
+        + PooledBuffers(Part<ClientNet.MessageSerializer>(s, "messageSerializer").buffers);
+
+    private static int QueuedFrames(ClientNet.ClientSocket s) => Part<ClientNet.Buffers>(s, "protocolsReceived").CountQueue();
 
     private static long Settle()
     {

@@ -6,7 +6,7 @@ namespace ClientNet;
 public partial class ClientSocket
 {
     /// <summary>Connect completion (completion thread): on success the connected notification waits for Update and the first receive is posted.</summary>
-    public void ConnectAsyncCallback(object sender, SocketAsyncEventArgs args)
+    internal void ConnectAsyncCallback(object sender, SocketAsyncEventArgs args)
     {
         if (socket == null) return;
         if (args.SocketError != SocketError.Success)
@@ -22,7 +22,7 @@ public partial class ClientSocket
     }
 
     /// <summary>Posts one receive into a whole pooled buffer; receives that complete at once are handled here in a loop.</summary>
-    public void BeginReceive()
+    internal void BeginReceive()
     {
         while (true)
         {
@@ -51,7 +51,7 @@ public partial class ClientSocket
     }
 
     /// <summary>Receive completion (completion thread): hands the bytes on and posts the next receive.</summary>
-    public void BeginReceiveAsyncCallback(object sender, SocketAsyncEventArgs args)
+    internal void BeginReceiveAsyncCallback(object sender, SocketAsyncEventArgs args)
     {
         if (HandleReceive(args)) BeginReceive();
     }
@@ -109,7 +109,7 @@ public partial class ClientSocket
     }
 
     /// <summary>Begins sending the oldest serialised frame.</summary>
-    public void SendMessageAsync()
+    internal void SendMessageAsync()
     {
         MessageSerializer writer = messageSerializer;
         Socket s = socket;
@@ -135,7 +135,7 @@ public partial class ClientSocket
     }
 
     /// <summary>Send completion (completion thread): the frame buffer goes back to the writer's pool.</summary>
-    public void BeginSendAsyncCallback(object sender, SocketAsyncEventArgs args)
+    internal void BeginSendAsyncCallback(object sender, SocketAsyncEventArgs args)
     {
         var frame = (Buffer)args.UserToken;
         SocketError error = args.SocketError;

@@ -51,20 +51,20 @@ public partial class ClientSocket
     }
 
     /// <summary>Destroys and drops the raw-chunk buffers.</summary>
-    public void DestroyBuffersReceived() => Interlocked.Exchange(ref buffersReceived, null)?.Destroy();
+    internal void DestroyBuffersReceived() => Interlocked.Exchange(ref buffersReceived, null)?.Destroy();
 
     /// <summary>Destroys and drops the reassembly.</summary>
-    public void DestroyProtocolRestructuring() => Interlocked.Exchange(ref protocolRestructuring, null)?.Destroy();
+    internal void DestroyProtocolRestructuring() => Interlocked.Exchange(ref protocolRestructuring, null)?.Destroy();
 
     /// <summary>Destroys and drops the frame buffers.</summary>
-    public void DestroyProtocolsReceived() => Interlocked.Exchange(ref protocolsReceived, null)?.Destroy();
+    internal void DestroyProtocolsReceived() => Interlocked.Exchange(ref protocolsReceived, null)?.Destroy();
 
     /// <summary>Destroys and drops the frame writer.</summary>
-    public void DestroyMessageSerializer() => Interlocked.Exchange(ref messageSerializer, null)?.Destroy();
+    internal void DestroyMessageSerializer() => Interlocked.Exchange(ref messageSerializer, null)?.Destroy();
 
     /// <summary>Detaches and drops the frame handler.</summary>
-    public void DestroyProtocolParser() => Interlocked.Exchange(ref protocolParser, null)?.Destroy();
+    internal void DestroyProtocolParser() => Interlocked.Exchange(ref protocolParser, null)?.Destroy();
 
     /// <summary>Destroys and drops the simulator.</summary>
-    public void DestroyBadNetworkSimulator() => Interlocked.Exchange(ref badNetworkSimulator, null)?.Destroy();
+    internal void DestroyBadNetworkSimulator() => Interlocked.Exchange(ref badNetworkSimulator, null)?.Destroy();
 }

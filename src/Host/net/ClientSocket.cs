@@ -16,40 +16,40 @@ public delegate void ExceptionCallback(GameException exception);
 public partial class ClientSocket
 {
     /// <summary>The connection; null after Destroy.</summary>
-    public Socket socket;
+    internal Socket socket;
 
     /// <summary>Called once when connected, then dropped.</summary>
-    public ConnectedCallback connectedCallback;
+    internal ConnectedCallback connectedCallback;
 
     /// <summary>Set by the connect completion, consumed by Update.</summary>
-    public volatile bool willCallConnectedCallback;
+    internal volatile bool willCallConnectedCallback;
 
     /// <summary>Called with errors at every Update until Destroy.</summary>
-    public ExceptionCallback exceptionCallback;
+    internal ExceptionCallback exceptionCallback;
 
     /// <summary>Raw received chunks, in arrival order.</summary>
-    public Buffers buffersReceived;
+    internal Buffers buffersReceived;
 
     /// <summary>Complete incoming frames, in arrival order.</summary>
-    public Buffers protocolsReceived;
+    internal Buffers protocolsReceived;
 
     /// <summary>Turns chunks into frames.</summary>
-    public ProtocolRestructuring protocolRestructuring;
+    internal ProtocolRestructuring protocolRestructuring;
 
     /// <summary>Hands frames to the scripts.</summary>
-    public ProtocolParser protocolParser;
+    internal ProtocolParser protocolParser;
 
     /// <summary>Writes outgoing frames into pooled buffers.</summary>
-    public MessageSerializer messageSerializer;
+    internal MessageSerializer messageSerializer;
 
     /// <summary>Optional delay stage on the receive path.</summary>
-    public BadNetworkSimulator badNetworkSimulator;
+    internal BadNetworkSimulator badNetworkSimulator;
 
     /// <summary>Engine frame number of the last Update that ran.</summary>
-    public int updateFrame = int.MinValue;
+    internal int updateFrame = int.MinValue;
 
     /// <summary>The failure recorded by a socket operation, kept until Destroy.</summary>
-    public volatile Exception socketException;
+    internal volatile Exception socketException;
 
     private readonly SocketAsyncEventArgs receiveArgs = new();
     private readonly SendArgsPool sendArgs;
@@ -136,7 +136,7 @@ public partial class ClientSocket
     }
 
     /// <summary>Reports the first recorded error: socket (-1), frame format (-2), frame handler (-3).</summary>
-    public void UpdateException()
+    internal void UpdateException()
     {
         Exception e = socketException;
         if (e != null)
@@ -155,20 +155,20 @@ public partial class ClientSocket
     }
 
     /// <summary>Invokes the exception callback with a new GameException.</summary>
-    public void CallExceptionCallback(Exception e, int errorCode)
+    internal void CallExceptionCallback(Exception e, int errorCode)
     {
         exceptionCallback?.Invoke(new GameException(errorCode, e));
     }
 
     /// <summary>Writes the label and the error's full text to the engine's error log.</summary>
-    public void PrintException(string msg, Exception e)
+    internal void PrintException(string msg, Exception e)
     {
         if (msg != null) EngineLog.Error("[Error] " + msg);
         if (e != null) EngineLog.Error("[Error] " + e);
     }
 
     /// <summary>Records a socket failure, reported as code -1 at every Update.</summary>
-    public void SetSocketException(Exception e)
+    internal void SetSocketException(Exception e)
     {
         socketException = e;
     }
