@@ -220,11 +220,13 @@ public sealed class GameObject : EngineObject
             if (!now) World.Current.Routines.StopAllOn(this);
             for (int i = 0; i < components.Count; i++) RefreshComponent(components[i]);
         }
+        // Life events may have changed this object's state meanwhile (SetActive in OnEnable): children follow what it is now.
         var children = transform.children;
         for (int i = 0; i < children.Count; i++)
         {
+            bool here = activeInHierarchyCache && !IsDestroyed;
             var child = children[i].gameObject;
-            if (child.activeInHierarchyCache != (now && child._activeSelf)) child.RefreshHierarchy(now);
+            if (child.activeInHierarchyCache != (here && child._activeSelf)) child.RefreshHierarchy(here);
         }
     }
 
