@@ -106,6 +106,22 @@ public class LifeEventTests : EngineTest
     }
 
     [Fact]
+    public void Object_that_deactivates_itself_in_OnEnable_leaves_its_children_inactive()
+    {
+        var parent = Make("parent", active: false);
+        var child = Make("child", parent: parent.gameObject);
+        parent.onEnable = self => self.gameObject.SetActive(false);
+        parent.gameObject.SetActive(true);
+        Assert.False(parent.gameObject.activeInHierarchy);
+        Assert.False(child.gameObject.activeInHierarchy);
+        Assert.Equal(new[] { "parent.Awake", "parent.OnEnable", "parent.OnDisable" }, Probe.Take());
+        parent.onEnable = null;
+        parent.gameObject.SetActive(true);
+        Assert.True(child.gameObject.activeInHierarchy);
+        Assert.Equal(new[] { "parent.OnEnable", "child.Awake", "child.OnEnable" }, Probe.Take());
+    }
+
+    [Fact]
     public void Never_activated_object_gets_no_OnDestroy()
     {
         var p = Make("a", active: false);
