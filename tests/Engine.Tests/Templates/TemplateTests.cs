@@ -17,8 +17,19 @@ public class Stats
 
 public enum Mood { Calm, Angry }
 
+public sealed class Picture : IAsset
+{
+    public string address;
+}
+
+public sealed class Pictures : IAssetResolver
+{
+    public object Resolve(string address, Type type) => address.StartsWith("ui/") && type == typeof(Picture) ? new Picture { address = address } : null;
+}
+
 public class Wired : Component
 {
+    public Picture icon;
     public string title;
     public int count;
     public float speed;
@@ -167,6 +178,21 @@ public class TemplateTests : EngineTest
         var both = go.GetComponents<Wired>();
         Assert.Same(both[1], both[0].peer);
         Assert.Same(both[0], both[1].peer);
+    }
+
+    [Fact]
+    public void Assets_come_by_address_from_the_resolver_and_copies_share_them()
+    {
+        var node = TemplateJson.ParseTemplate("""{ "name": "A", "components": [ { "type": "Wired", "icon": { "asset": "ui/sword.png" } } ] }""");
+        var w = TemplateBuilder.Instantiate(node, assets: new Pictures()).GetComponent<Wired>();
+        Assert.Equal("ui/sword.png", w.icon.address);
+        Assert.Same(w.icon, EngineObject.Instantiate(w).icon);
+
+        var missing = TemplateJson.ParseTemplate("""{ "name": "B", "components": [ { "type": "Wired", "icon": { "asset": "nowhere.png" } } ] }""");
+        Assert.Null(TemplateBuilder.Instantiate(missing, assets: new Pictures()).GetComponent<Wired>().icon);
+        Assert.Null(TemplateBuilder.Instantiate(missing).GetComponent<Wired>().icon);
+        Assert.Contains(errors, e => e.Contains("asset 'nowhere.png' not found"));
+        Assert.Contains(errors, e => e.Contains("no asset source for 'nowhere.png'"));
     }
 
     [Fact]
