@@ -23,12 +23,13 @@ public class CallBench
 function static_loop(n) local f = Static for i = 1, n do f(i) end end
 function method_loop(n) local o = obj for i = 1, n do o:Add(i) end end
 function prop_loop(n) local o = obj for i = 1, n do local v = o.Value end end
-function empty() end";
+function empty() end
+function cfunction_loop(n) local f = rawequal for i = 1, n do f(i, i) end end";
 
     private LuaState own;
     private LuaFunction ownEmpty;
     private int ownEmptyRef;
-    private Func<long, int> ownStatic, ownMethod, ownProp;
+    private Func<long, int> ownStatic, ownMethod, ownProp, ownCFunction;
 
     private NLua.Lua nlua;
     private NLua.LuaFunction nluaEmpty, nluaStatic, nluaMethod, nluaProp;
@@ -64,6 +65,7 @@ function empty() end";
         ownStatic = own.GetGlobal<Func<long, int>>("static_loop");
         ownMethod = own.GetGlobal<Func<long, int>>("method_loop");
         ownProp = own.GetGlobal<Func<long, int>>("prop_loop");
+        ownCFunction = own.GetGlobal<Func<long, int>>("cfunction_loop");
     }
 
     [GlobalCleanup]
@@ -100,6 +102,10 @@ function empty() end";
 
     [BenchmarkCategory("Lua to C# static"), Benchmark(OperationsPerInvoke = N)]
     public int OwnStatic() => ownStatic(N);
+
+    /// <summary>The floor: Lua 5.3 calling one of its own C functions (rawequal) in the same loop.</summary>
+    [BenchmarkCategory("Lua to C# static"), Benchmark(OperationsPerInvoke = N)]
+    public int Lua53BuiltinCall() => ownCFunction(N);
 
     [BenchmarkCategory("Lua to C# method"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
     public void NLuaMethod() => nluaMethod.Call(N);
