@@ -7,6 +7,9 @@ public sealed class SceneManager
 {
     private readonly List<Scene> _loaded = new();
 
+    /// <summary>How many times unloading sweeps objects created by OnDestroy handlers of the scene.</summary>
+    private const int MaxUnloadRounds = 4;
+
     /// <summary>Objects marked to survive scene changes live here.</summary>
     public Scene Persistent { get; } = new("DontDestroyOnLoad");
 
@@ -62,7 +65,12 @@ public sealed class SceneManager
     public void Unload(Scene scene)
     {
         if (scene == null || !scene.isLoaded) return;
-        foreach (var go in scene.roots.ToArray()) EngineObject.DestroyImmediate(go);
+        // OnDestroy handlers may create objects, which land in this scene: they go too, or they would live on
+        // in a scene nobody can find. A handler that keeps making more is cut off after a few rounds.
+        for (int round = 0; round < MaxUnloadRounds && scene.roots.Count > 0; round++)
+            foreach (var go in scene.roots.ToArray()) EngineObject.DestroyImmediate(go);
+        if (scene.roots.Count > 0)
+            Core.EngineLog.Error($"ENGINE: scene '{scene.name}' still made {scene.roots.Count} objects while unloading; they are left alive");
         scene.isLoaded = false;
         _loaded.Remove(scene);
         if (ActiveScene == scene)
