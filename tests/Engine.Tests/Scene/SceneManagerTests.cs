@@ -75,4 +75,27 @@ public class SceneManagerTests : EngineTest
         world.Scenes.Unload(extra);
         Assert.True(a == null);
     }
+
+    [Fact]
+    public void Objects_made_by_OnDestroy_while_a_scene_unloads_go_with_it()
+    {
+        world.Scenes.LoadScene("First", SceneOf("a"));
+        var a = GameObject.Find("a").GetComponent<Probe>();
+        GameObject made = null;
+        a.onDestroy = _ => made = new GameObject("made in OnDestroy");
+        world.Scenes.LoadScene("Second", SceneOf("b"));
+        Assert.NotNull(made);
+        Assert.True(made == null);
+        Assert.Equal(new[] { "b" }, world.Scenes.ActiveScene.GetRootGameObjects().Select(g => g.name));
+    }
+
+    [Fact]
+    public void Handler_that_keeps_making_objects_is_cut_off_with_an_error()
+    {
+        world.Scenes.LoadScene("First", SceneOf("a"));
+        void Breed(Probe p) => p.onDestroy = _ => Breed(new GameObject("again").AddComponent<Probe>());
+        Breed(GameObject.Find("a").GetComponent<Probe>());
+        world.Scenes.LoadScene("Second", SceneOf("b"));
+        Assert.Contains(errors, e => e.Contains("while unloading"));
+    }
 }
