@@ -15,8 +15,8 @@ public sealed class Buffer
     /// <summary>Protocol id of a received frame; not cleared on reuse.</summary>
     public int id;
 
-    // Position in the owning pool's working list, -1 while free; makes release O(1) and catches double returns.
-    internal int workingIndex = -1;
+    // True while handed out by its pool; a return of a buffer that is not out is refused.
+    internal bool working;
 
     // The pool that created this buffer; a buffer is only ever returned to it.
     internal BuffersPool owner;

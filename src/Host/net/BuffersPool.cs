@@ -3,8 +3,10 @@ namespace ClientNet;
 /// <summary>Hands out and takes back buffers of one size; unbounded, never shrinks until destroyed.</summary>
 public class BuffersPool
 {
-    /// <summary>Buffers handed out and not yet released.</summary>
-    public List<Buffer> workingBuffers = new();
+    /// <summary>Every buffer this pool created; each knows whether it is handed out, so lending and returning touch no list but the free one.</summary>
+    public List<Buffer> allBuffers = new();
+
+    private int workingCount;
 
     /// <summary>Released buffers ready for reuse; used as a stack so the most recently touched memory is reused first.</summary>
     public List<Buffer> freeBuffers = new();
@@ -29,7 +31,7 @@ public class BuffersPool
     /// <summary>Number of buffers handed out and not yet released.</summary>
     public int WorkingCount
     {
-        get { lock (buffersLock) return workingBuffers.Count; }
+        get { lock (buffersLock) return workingCount; }
     }
 
     /// <summary>Number of buffers ready for reuse.</summary>
@@ -92,29 +94,25 @@ public class BuffersPool
         else
         {
             buffer = new Buffer(bufferSize) { owner = this };
+            allBuffers.Add(buffer);
         }
-        buffer.workingIndex = workingBuffers.Count;
+        buffer.working = true;
         buffer.holder = BufferHolder.Taken;
-        workingBuffers.Add(buffer);
+        workingCount++;
         return buffer;
     }
 
     private void Return(Buffer buffer)
     {
-        int index = buffer.workingIndex;
         // A second return would put one buffer in two holders' hands; refuse it and say who had it.
-        if (buffer.owner != this || index < 0 || index >= workingBuffers.Count || workingBuffers[index] != buffer)
+        if (buffer.owner != this || !buffer.working)
         {
             BufferAccounting.ReportDoubleReturn(buffer);
             return;
         }
-        int last = workingBuffers.Count - 1;
-        Buffer moved = workingBuffers[last];
-        workingBuffers[index] = moved;
-        moved.workingIndex = index;
-        workingBuffers.RemoveAt(last);
-        buffer.workingIndex = -1;
+        buffer.working = false;
         buffer.holder = BufferHolder.Free;
+        workingCount--;
         freeBuffers.Add(buffer);
     }
 
@@ -125,14 +123,14 @@ public class BuffersPool
         {
             foreach (var buffer in list)
             {
-                buffer.workingIndex = -1;
+                buffer.working = false;
                 buffer.Destroy();
             }
             list.Clear();
         }
     }
 
-    /// <summary>Destroys every buffer, working and free; later calls get nothing and returns are ignored.</summary>
+    /// <summary>Destroys every buffer, handed out or free; later calls get nothing and returns are ignored.</summary>
     public void Destroy()
     {
         lock (buffersLock)
@@ -141,11 +139,12 @@ public class BuffersPool
             destroyed = true;
             if (BufferAccounting.Enabled)
             {
-                foreach (var buffer in workingBuffers)
-                    if (!BufferAccounting.HeldByLivePart(buffer.holder)) BufferAccounting.ReportLeak(buffer);
+                foreach (var buffer in allBuffers)
+                    if (buffer.working && !BufferAccounting.HeldByLivePart(buffer.holder)) BufferAccounting.ReportLeak(buffer);
             }
-            DestroyBuffers(workingBuffers);
-            DestroyBuffers(freeBuffers);
+            freeBuffers.Clear();
+            workingCount = 0;
+            DestroyBuffers(allBuffers);
         }
     }
 }
