@@ -30,6 +30,7 @@ public sealed class HostApp
         try
         {
             HostComponents.RegisterAll();
+            ContentStages.Install(settings.ContentSigningPublicKey, _o.PackageDir);
             var loop = new EngineLoop(backend) { Renderer = new SceneRenderer(), Throttle = !_o.Headless };
             StartScene.Load();
             if (_o.StartupTiming) ReportFirstFrame(loop);

@@ -15,8 +15,8 @@ public static class ContentSetup
     /// <summary>The content signing public key; read from the host settings file unless set.</summary>
     public static string PublicKey;
 
-    /// <summary>The base address of remote content; the configured "AssetsUpdateAddress" (or "NewAssetsUpdateAddress") unless replaced.</summary>
-    public static Func<string> RemoteLoadPath = DefaultRemoteLoadPath;
+    /// <summary>The base address of remote content: <see cref="Main.RemoteLoadPath"/> unless replaced (tests).</summary>
+    public static Func<string> RemoteLoadPath = () => Main.RemoteLoadPath;
 
     /// <summary>The content system, created on first use.</summary>
     public static ContentSystem System
@@ -39,14 +39,5 @@ public static class ContentSetup
         var settings = ContentSettings.UnderUserData(UserData.Root, Path.Combine(package, BuiltInCatalogFolder), key);
         settings.Variables["RemoteLoadPath"] = () => RemoteLoadPath();
         return new ContentSystem(settings);
-    }
-
-    /// <summary>"NewAssetsUpdateAddress" for clients on the new package revision when set, else "AssetsUpdateAddress".</summary>
-    public static string DefaultRemoteLoadPath()
-    {
-        var config = ConfigManager.Instance;
-        string next = config.GetValue("NewAssetsUpdateAddress");
-        if (config.IsNewPackageRevisionTheSame() && !string.IsNullOrEmpty(next)) return next;
-        return config.GetValue("AssetsUpdateAddress") ?? "";
     }
 }

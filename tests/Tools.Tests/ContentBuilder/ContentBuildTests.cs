@@ -39,7 +39,7 @@ public sealed class ContentBuildTests : IDisposable
         File.WriteAllBytes(p, bytes);
     }
 
-    private static byte[] Png() => Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAYAAABytg0kAAAAFklEQVR4nGP8z8DwnwEIGBkZGBgYGAAnlQX/UnL9+QAAAABJRU5ErkJggg==");
+    private static byte[] Png() => Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAQAAAAECAYAAACp8Z5+AAAAEklEQVR42mP4z8DwHxkzkC4AADxAH+Ea86VIAAAAAElFTkSuQmCC");
 
     private BuildResult Build() => ContentBuild.Run(new BuildOptions { Source = Src, Output = Out, PrivateKeyPem = _key });
 
