@@ -43,6 +43,9 @@ public class Image : Graphic, ILayoutElement
     /// <summary>Simple, sliced, tiled or filled.</summary>
     public Type type { get => _type; set { if (_type != value) { _type = value; SetVerticesDirty(); } } }
 
+    /// <summary>The same as <see cref="type"/>, under a name templates can use ("type" names the component there).</summary>
+    public Type imageType { get => type; set => type = value; }
+
     /// <summary>Direction of a filled image.</summary>
     public FillMethod fillMethod { get => _fillMethod; set { if (_fillMethod != value) { _fillMethod = value; SetVerticesDirty(); } } }
 

@@ -1,0 +1,105 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine.Scene;
+using Engine.Templates;
+using Engine.Ui;
+using Engine.Ui.Gallery;
+using Xunit;
+
+namespace Engine.Tests.Ui;
+
+public class GalleryAndDumpTests : UiTestBase
+{
+    private static Vector2 CanvasPointOf(GameObject go)
+    {
+        var r = RectTransformUtility.ScreenRect((RectTransform)go.transform);
+        return new Vector2(r.center.X - 640, r.center.Y - 360);
+    }
+
+    [Fact]
+    public void The_gallery_builds_headless_clicks_scrolls_and_drops_without_errors()
+    {
+        EngineObject.DestroyImmediate(canvasGo);
+        GalleryScene.Build();
+        Frames(3);
+        var content = (RectTransform)GameObject.Find("Content").transform;
+        Wheel(new Vector2(0, -100), -3);
+        Assert.Equal(180, content.anchoredPosition.Y, 1);
+        var scroller = GameObject.Find("Viewport").GetComponent<GalleryScroller>();
+        scroller.ScrollBy(400);
+        Frames(1);
+        Click(CanvasPointOf(GameObject.Find("ClickButton")));
+        Assert.Equal("Clicks: 1", GameObject.Find("ClickCounter").GetComponent<Text>().text);
+
+        scroller.ScrollBy(100000);
+        Assert.True(content.anchoredPosition.Y > 0 && content.anchoredPosition.Y < content.sizeDelta.Y);
+        var card = GameObject.Find("Card");
+        var right = GameObject.Find("DropRight");
+        // Bring the drag panels to the middle of the view (other folders may add sections below them).
+        scroller.ScrollBy(500 - RectTransformUtility.ScreenRect((RectTransform)right.transform).yMax);
+        Frames(1);
+        Drag(CanvasPointOf(card), CanvasPointOf(right), 8);
+        Assert.Equal(1, right.GetComponent<GalleryDropZone>().drops);
+        Assert.Same(right.transform, card.transform.parent);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void The_dump_lists_canvases_visible_texts_and_buttons_with_screen_rectangles()
+    {
+        var label = Box(root, "Label", new Vector2(-540, 310), new Vector2(200, 100), false).gameObject.AddComponent<Text>();
+        label.text = "Hello";
+        var hidden = Box(root, "Hidden", Vector2.Zero, new Vector2(10, 10), false).gameObject.AddComponent<Text>();
+        hidden.text = "secret";
+        hidden.gameObject.AddComponent<CanvasGroup>().alpha = 0;
+        var button = Box(root, "Ok", new Vector2(0, -100), new Vector2(100, 40)).gameObject.AddComponent<Button>();
+        var bl = Box(button.transform, "Label", Vector2.Zero, new Vector2(100, 40), false).gameObject.AddComponent<Text>();
+        bl.text = "OK";
+        canvas.sortingOrder = 7;
+        var path = Path.Combine(Path.GetTempPath(), $"ui-dump-{Guid.NewGuid():N}.json");
+        try
+        {
+            Assert.True(UiDump.Write(path));
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var r = doc.RootElement;
+            Assert.Equal(7, r.GetProperty("canvases")[0].GetProperty("sortingOrder").GetInt32());
+            var texts = r.GetProperty("texts").EnumerateArray().ToList();
+            Assert.Contains(texts, t => t.GetProperty("text").GetString() == "Hello");
+            Assert.DoesNotContain(texts, t => t.GetProperty("text").GetString() == "secret");
+            var hello = texts.First(t => t.GetProperty("text").GetString() == "Hello").GetProperty("rect");
+            Assert.Equal((0, 0, 200, 100), (hello.GetProperty("x").GetDouble(), hello.GetProperty("y").GetDouble(), hello.GetProperty("width").GetDouble(), hello.GetProperty("height").GetDouble()));
+            var ok = r.GetProperty("buttons")[0];
+            Assert.Equal("OK", ok.GetProperty("label").GetString());
+            Assert.Equal(440, ok.GetProperty("rect").GetProperty("y").GetDouble());
+        }
+        finally { File.Delete(path); }
+        Assert.False(UiDump.Write(""));
+    }
+
+    [Fact]
+    public void Ui_components_build_from_templates_and_copies_share_assets_but_not_listeners()
+    {
+        UiComponents.RegisterAll();
+        Assert.All(UiComponents.Types, t => Assert.True(ComponentRegistry.IsRegistered(t), t.Name));
+        const string json = """
+        { "name": "Panel", "rect": { "size": [300, 200] },
+          "components": [ { "type": "Image", "color": "#FF0000FF", "imageType": "Sliced" } ],
+          "children": [ { "name": "Go", "rect": { "size": [100, 30] },
+                          "components": [ { "type": "Image" }, { "type": "Button", "targetGraphic": { "ref": "Go" } } ],
+                          "children": [ { "name": "Label", "components": [ { "type": "Text", "text": "Go!", "fontSize": 18, "alignment": "MiddleCenter" } ] } ] } ] }
+        """;
+        var panel = TemplateBuilder.Instantiate(TemplateJson.ParseTemplate(json), root);
+        Assert.Equal(Image.Type.Sliced, panel.GetComponent<Image>().type);
+        var button = panel.transform.Find("Go").GetComponent<Button>();
+        Assert.Same(panel.transform.Find("Go").GetComponent<Image>(), button.targetGraphic);
+        var text = panel.transform.Find("Go/Label").GetComponent<Text>();
+        Assert.Equal(("Go!", 18, TextAnchor.MiddleCenter), (text.text, text.fontSize, text.alignment));
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        var copy = EngineObject.Instantiate(panel, root);
+        var copyButton = copy.transform.Find("Go").GetComponent<Button>();
+        Assert.Same(copy.transform.Find("Go").GetComponent<Image>(), copyButton.targetGraphic);
+        Assert.Equal(0, copyButton.onClick.listenerCount);
+        Assert.Equal("Go!", copy.transform.Find("Go/Label").GetComponent<Text>().text);
+    }
+}
