@@ -46,6 +46,43 @@ public class HierarchyTests : EngineTest
         Assert.Equal(0, a.transform.childCount);
     }
 
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(80, 0, 0)]
+    [InlineData(0, 170, 0)]
+    [InlineData(0, 0, 270)]
+    [InlineData(30, 200, 100)]
+    public void Euler_angles_read_back_as_set(float x, float y, float z)
+    {
+        var t = new GameObject("t").transform;
+        t.localEulerAngles = new Vector3(x, y, z);
+        var back = t.localEulerAngles;
+        var again = new GameObject("u").transform;
+        again.localEulerAngles = back;
+        Assert.True(Quaternion.Dot(t.localRotation, again.localRotation) is > 0.9999f or < -0.9999f, $"{back}");
+        Assert.Equal(x, back.X, 2);
+        Assert.Equal(y, back.Y, 2);
+        Assert.Equal(z, back.Z, 2);
+    }
+
+    [Fact]
+    public void Children_follow_their_parent_in_world_space()
+    {
+        var p = new GameObject("p").transform;
+        var c = new GameObject("c").transform;
+        c.SetParent(p, false);
+        c.localPosition = new Vector3(1, 0, 0);
+        p.localPosition = new Vector3(0, 5, 0);
+        p.localEulerAngles = new Vector3(0, 0, 90);
+        p.localScale = new Vector3(2, 2, 2);
+        var w = c.position;
+        Assert.Equal(0, w.X, 4);
+        Assert.Equal(7, w.Y, 4);
+        Assert.Equal(new Vector3(2, 2, 2), c.lossyScale);
+        var back = c.InverseTransformPoint(w);
+        Assert.Equal(0, back.Length(), 4);
+    }
+
     [Fact]
     public void Sibling_order_is_kept_and_changeable()
     {
