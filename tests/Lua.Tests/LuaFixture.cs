@@ -18,6 +18,9 @@ public static class TestLua
 
 public static class RegistryProbe
 {
+    /// <summary>Values on the main stack above the permanent message handler.</summary>
+    public static int StackTop(this LuaState s) => Native.LuaNative.lua_gettop(s.L) - 1;
+
     /// <summary>Number of functions referenced from the registry, for leak checks.</summary>
     public static int RegistryLength(this LuaState s)
         => Convert.ToInt32(s.DoString("local n = 0 for k, v in pairs(debug.getregistry()) do if type(k) == 'number' and type(v) == 'function' then n = n + 1 end end return n")[0]);

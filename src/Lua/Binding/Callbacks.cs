@@ -29,6 +29,7 @@ internal static unsafe class Callbacks
     {
         LuaState s = LuaState.FromL(L);
         Member m = s.Classes.Members[(int)lua_tointegerx(L, lua_upvalueindex(2), null)];
+        s.CallbackDepth++;
         try
         {
             int r = m.Invoke(s, L);
@@ -40,6 +41,10 @@ internal static unsafe class Callbacks
         catch (Exception e)
         {
             return s.RaiseHostException(L, m.Name, e, m.Level);
+        }
+        finally
+        {
+            s.CallbackDepth--;
         }
     }
 
@@ -75,6 +80,7 @@ internal static unsafe class Callbacks
     private static int OnToString(IntPtr L)
     {
         LuaState s = LuaState.FromL(L);
+        s.CallbackDepth++;
         try
         {
             object o = s.Objects.ToObject(L, 1);
@@ -85,12 +91,17 @@ internal static unsafe class Callbacks
         {
             return s.RaiseHostException(L, "tostring", e);
         }
+        finally
+        {
+            s.CallbackDepth--;
+        }
     }
 
     [UnmanagedCallersOnly]
     private static int OnEq(IntPtr L)
     {
         LuaState s = LuaState.FromL(L);
+        s.CallbackDepth++;
         try
         {
             object a = s.Objects.ToObject(L, 1), b = s.Objects.ToObject(L, 2);
@@ -100,6 +111,10 @@ internal static unsafe class Callbacks
         catch (Exception e)
         {
             return s.RaiseHostException(L, "__eq", e);
+        }
+        finally
+        {
+            s.CallbackDepth--;
         }
     }
 }

@@ -37,13 +37,13 @@ internal static class DelegateFactory
         var fn = Expression.Parameter(typeof(LuaFunction), "fn");
         var ps = invoke.GetParameters().Select(p =>
             p.ParameterType.IsByRef ? throw new NotSupportedException("by-ref delegate parameters: " + t) : Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-        var top = Expression.Variable(typeof(int), "top");
+        var top = Expression.Variable(typeof(int), "top"); // stack top before the call
         var state = Expression.Field(fn, typeof(LuaRef).GetField(nameof(LuaRef.State)));
         var L = Expression.Variable(typeof(IntPtr), "L");
         var body = new List<Expression>
         {
-            Expression.Assign(L, Expression.Call(typeof(DelegateFactory).GetMethod(nameof(Begin)), fn)),
-            Expression.Assign(top, Expression.Call(typeof(Converter).GetMethod("Top"), L)),
+            Expression.Assign(top, Expression.Call(typeof(DelegateFactory).GetMethod(nameof(Begin)), fn)),
+            Expression.Assign(L, Expression.Field(state, typeof(LuaState).GetField(nameof(LuaState.L), BindingFlags.NonPublic | BindingFlags.Instance))),
         };
         foreach (var p in ps) body.Add(InvokerFactory.Push(state, L, p));
         bool hasResult = invoke.ReturnType != typeof(void);
@@ -53,35 +53,36 @@ internal static class DelegateFactory
         {
             var result = Expression.Variable(invoke.ReturnType, "result");
             body.Add(Expression.Assign(result, InvokerFactory.Read(invoke.ReturnType, state, L, Expression.Constant(-1))));
-            body.Add(Expression.Call(typeof(Converter).GetMethod("SetTop"), L, Expression.Subtract(top, Expression.Constant(2))));
+            body.Add(Expression.Call(typeof(Converter).GetMethod("SetTop"), L, top));
             body.Add(result);
             block = Expression.Block(invoke.ReturnType, new[] { L, top, result }, body);
         }
         else
         {
-            body.Add(Expression.Call(typeof(Converter).GetMethod("SetTop"), L, Expression.Subtract(top, Expression.Constant(2))));
+            body.Add(Expression.Call(typeof(Converter).GetMethod("SetTop"), L, top));
             block = Expression.Block(typeof(void), new[] { L, top }, body);
         }
         var inner = Expression.Lambda(t, block, ps);
         return Expression.Lambda<Func<LuaFunction, Delegate>>(inner, fn).Compile();
     }
 
-    /// <summary>Pushes the message handler and the function; returns the state's pointer.</summary>
-    public static IntPtr Begin(LuaFunction fn)
+    /// <summary>Pushes the message handler (inside callbacks only) and the function; returns the stack top before them.</summary>
+    public static int Begin(LuaFunction fn)
     {
         LuaState s = fn.State;
         s.CheckOpen();
         IntPtr L = s.L;
-        s.PushTraceback();
+        int baseTop = lua_gettop(L);
+        if (s.CallbackDepth != 0) s.PushTraceback();
         fn.Push(L);
-        return L;
+        return baseTop;
     }
 
-    /// <summary>Calls the function at top (handler below it) with nargs above; raises on a Lua error with the stack restored.</summary>
-    public static void Invoke(LuaFunction fn, int top, int nargs, int nresults)
+    /// <summary>Calls the function pushed by <see cref="Begin"/> with nargs above it; raises on a Lua error with the stack restored to baseTop.</summary>
+    public static void Invoke(LuaFunction fn, int baseTop, int nargs, int nresults)
     {
         LuaState s = fn.State;
-        int status = s.PCallAt(nargs, nresults, top - 1);
-        if (status != LUA_OK) throw s.RaiseError(status, top - 2);
+        int status = s.PCallAt(nargs, nresults, s.HandlerFor(baseTop));
+        if (status != LUA_OK) throw s.RaiseError(status, baseTop);
     }
 }

@@ -171,12 +171,20 @@ public sealed class LuaFunction : LuaRef
     {
         State.CheckOpen();
         if (Ref < 0) throw new ObjectDisposedException(nameof(LuaFunction), "The Lua reference was released.");
-        IntPtr L = State.L;
+        LuaState s = State;
+        IntPtr L = s.L;
+        if (s.CallbackDepth == 0)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, Ref);
+            int st = s.PCallAt(0, 0, 1);
+            if (st != LUA_OK) throw s.RaiseError(st, lua_gettop(L) - 1);
+            return;
+        }
         int top = lua_gettop(L);
-        State.PushTraceback();
+        s.PushTraceback();
         lua_rawgeti(L, LUA_REGISTRYINDEX, Ref);
-        int status = State.PCallAt(0, 0, top + 1);
-        if (status != LUA_OK) throw State.RaiseError(status, top);
+        int status = s.PCallAt(0, 0, top + 1);
+        if (status != LUA_OK) throw s.RaiseError(status, top);
         lua_settop(L, top);
     }
 }

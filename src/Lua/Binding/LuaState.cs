@@ -52,7 +52,17 @@ public sealed unsafe partial class LuaState : IDisposable
         Objects = new ObjectTranslator(this);
         Classes = new ClassBinder(this);
         if (withModules) Modules.BuiltInModules.Register(this);
+        // The handler stays at the bottom of the main stack: host calls made outside any callback
+        // (CallbackDepth == 0) use index 1 instead of pushing it each time.
+        lua_settop(L, 0);
+        PushTraceback();
     }
+
+    /// <summary>Host callbacks currently running; 0 means the main stack holds only the handler at index 1.</summary>
+    internal int CallbackDepth;
+
+    /// <summary>Where a host call finds the message handler: index 1 at top level, else pushed at its own base.</summary>
+    internal int HandlerFor(int baseTop) => CallbackDepth == 0 ? 1 : baseTop + 1;
 
     /// <summary>The state that owns L (or a thread of it).</summary>
     internal static LuaState FromL(IntPtr L) => (LuaState)GCHandle.FromIntPtr(*lua_getextraspace(L)).Target;
@@ -170,7 +180,9 @@ public sealed unsafe partial class LuaState : IDisposable
         lastHostMessage = null;
         lastHostException = null;
         var ex = new LuaException(text, traceback, inner);
-        if (inner == null) ReportError(ex);
+        // Inside a callback the error goes back into Lua, where a pcall may still catch it;
+        // it is reported when it reaches the outermost host caller.
+        if (inner == null && CallbackDepth == 0) ReportError(ex);
         return ex;
     }
 
@@ -228,7 +240,16 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int RaiseHostException(IntPtr L, string where, Exception e, int level = 1)
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } ie }) e = ie;
-        if (e is LuaException le && le.IsHostException) e = le.InnerException;
+        if (e is LuaException le)
+        {
+            if (!le.IsHostException)
+            {
+                // A Lua error that passed through a host frame continues unchanged.
+                LuaStrings.Push(L, le.Message);
+                return -1;
+            }
+            e = le.InnerException;
+        }
         if (e is LuaScriptError) return RaiseMessage(L, where + ": " + e.Message, level);
         string msg = where + ": " + e.GetType().Name + ": " + e.Message;
         lastHostMessage = msg;

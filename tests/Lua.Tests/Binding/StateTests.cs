@@ -65,13 +65,35 @@ public unsafe class StateTests : IDisposable
     }
 
     [Fact]
+    public void Host_calls_at_top_level_and_inside_callbacks_keep_tracebacks_and_the_stack()
+    {
+        lua.DoString("function bad() error('top') end function ok() end");
+        var bad = lua.GetFunction("bad");
+        var typed = lua.GetGlobal<Action>("bad");
+        for (int i = 0; i < 3; i++)
+        {
+            var e1 = Assert.Throws<LuaException>(() => bad.Call());
+            Assert.Equal("chunk:1: top", e1.Message);
+            Assert.Contains("in function 'bad'", e1.LuaTraceback);
+            var e2 = Assert.Throws<LuaException>(() => typed());
+            Assert.Contains("in function 'bad'", e2.LuaTraceback);
+        }
+        var r = lua.DoString("local ok, e = pcall(function() return CS.Game.Thing():Apply(function(x) error('inner') end, 1) end) return ok, e, CS.Game.Thing():Apply(function(x) return x + 1 end, 1)");
+        Assert.Equal(new object[] { false, "chunk:1: inner", 2L }, r);
+        lua.GetFunction("ok").Call();
+        Assert.Equal(0, lua.StackTop());
+    }
+
+    [Fact]
     public void Error_report_runs_before_the_exception_but_not_for_host_exceptions()
     {
         var seen = new List<string>();
         lua.ErrorReport = e => seen.Add(e.Message);
         Assert.Throws<LuaException>(() => lua.DoString("error('scripted')"));
         Assert.Throws<LuaException>(() => lua.DoString("CS.Game.Thing():Throw('host')"));
-        Assert.Equal(new[] { "chunk:1: scripted" }, seen);
+        lua.DoString("pcall(function() CS.Game.Thing():Apply(function(x) error('caught') end, 1) end)");
+        Assert.Throws<LuaException>(() => lua.DoString("CS.Game.Thing():Apply(function(x) error('uncaught') end, 1)"));
+        Assert.Equal(new[] { "chunk:1: scripted", "chunk:1: uncaught" }, seen);
     }
 
     [Fact]
