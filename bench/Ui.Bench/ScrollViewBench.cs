@@ -20,6 +20,10 @@ public class ScrollViewBench
     [Params(false, true)]
     public bool Images;
 
+    /// <summary>Children placed by a vertical layout group with a size fitter, or placed once by hand.</summary>
+    [Params(true, false)]
+    public bool Layout;
+
     private EngineLoop _loop;
     private ScrollRect _scroll;
     private int _frame;
@@ -54,16 +58,26 @@ public class ScrollViewBench
         contentRt.anchorMin = new Vector2(0, 1);
         contentRt.anchorMax = new Vector2(1, 1);
         contentRt.pivot = new Vector2(0.5f, 1);
-        var group = content.AddComponent<VerticalLayoutGroup>();
-        group.childForceExpandHeight = false;
-        group.spacing = 2;
-        content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        if (Layout)
+        {
+            var group = content.AddComponent<VerticalLayoutGroup>();
+            group.childForceExpandHeight = false;
+            group.spacing = 2;
+            content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        }
+        else contentRt.sizeDelta = new Vector2(0, Children * 42);
         for (int i = 0; i < Children; i++)
         {
             var item = new GameObject("Item", typeof(RectTransform));
-            item.transform.SetParent(contentRt, false);
-            ((RectTransform)item.transform).sizeDelta = new Vector2(380, 40);
-            item.AddComponent<LayoutElement>().preferredHeight = 40;
+            var rt = (RectTransform)item.transform;
+            rt.SetParent(contentRt, false);
+            rt.sizeDelta = new Vector2(380, 40);
+            if (Layout) item.AddComponent<LayoutElement>().preferredHeight = 40;
+            else
+            {
+                rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1);
+                rt.anchoredPosition = new Vector2(0, -20 - 42 * i);
+            }
             if (Images) item.AddComponent<Image>();
         }
         _scroll.content = contentRt;

@@ -17,6 +17,10 @@ public partial class InputField
     private readonly TextLayout _measure = new();
     private readonly List<int> _lineStarts = new();
 
+    // A single-line text wider than the field shows a window around the caret: [_drawStart, _drawStart + _drawn.Length).
+    private int _drawStart;
+    private string _drawn = "";
+
     /// <summary>Redraws the label, placeholder, caret and selection from the current state.</summary>
     public void ForceLabelUpdate()
     {
@@ -27,8 +31,8 @@ public partial class InputField
         };
         if (!EngineObject.IsNone(textComponent))
         {
-            string display = _model.displayText;
-            if (textComponent.text != display) textComponent.text = display;
+            _drawn = Window(_model.displayText);
+            if (textComponent.text != _drawn) textComponent.text = _drawn;
         }
         if (!EngineObject.IsNone(placeholder))
         {
@@ -37,6 +41,45 @@ public partial class InputField
         }
         if (_model.isFocused && !EngineObject.IsNone(textComponent)) PlaceEditingVisuals();
         else HideEditingVisuals();
+    }
+
+    // The part of a single-line text that fits the label, keeping the caret in view; multi-line text is shown whole.
+    private string Window(string display)
+    {
+        _drawStart = 0;
+        if (multiLine || display.Length == 0) return display;
+        var st = Settings();
+        float room = textComponent.rectTransform.rect.width;
+        if (!(room > 0) || Width(display, 0, display.Length, st) <= room) return display;
+        int caret = _model.isFocused ? _model.DisplayIndex(_model.caretPosition) : 0, n = display.Length;
+        float W(int from, int to) => Width(display, from, to - from, st);
+        int start = Math.Clamp(_lastDrawStart, 0, caret);
+        // Far enough right that the caret fits, then back left while the tail leaves room; binary searches keep long texts cheap.
+        if (W(start, caret) > room) start = FirstTrue(start, caret, i => W(i, caret) <= room, display);
+        if (W(start, n) < room) start = FirstTrue(0, start, i => W(i, n) <= room, display);
+        int lo = start, hi = n;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (W(start, mid) <= room) lo = mid; else hi = mid - 1;
+        }
+        int end = lo > start && char.IsHighSurrogate(display[lo - 1]) ? lo - 1 : lo;
+        _drawStart = _lastDrawStart = start;
+        return display.Substring(start, end - start);
+    }
+
+    private int _lastDrawStart;
+
+    // Smallest index in [lo, hi] where a condition that turns true and stays true holds; never inside a surrogate pair.
+    private static int FirstTrue(int lo, int hi, Func<int, bool> test, string s)
+    {
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (test(mid)) hi = mid; else lo = mid + 1;
+        }
+        if (lo > 0 && lo < s.Length && char.IsLowSurrogate(s[lo]) && char.IsHighSurrogate(s[lo - 1])) lo++;
+        return lo;
     }
 
     private void HideEditingVisuals()
@@ -121,7 +164,7 @@ public partial class InputField
         index = _model.caretPosition;
         if (EngineObject.IsNone(textComponent)) return false;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(textComponent.rectTransform, screen, cam, out var local)) return false;
-        string display = _model.displayText;
+        string display = _drawn;
         var st = Settings();
         float lh = LineHeight(st);
         SplitLines(display);
@@ -141,13 +184,15 @@ public partial class InputField
             float left = origin.X + Width(display, start, lo - start, st), right = origin.X + Width(display, start, lo + 1 - start, st);
             if (local.X - left > right - local.X) lo++;
         }
-        index = _model.TextIndex(lo);
+        index = _model.TextIndex(lo + _drawStart);
         return true;
     }
 
+    private int Drawn(int textIndex) => Math.Clamp(_model.DisplayIndex(textIndex) - _drawStart, 0, _drawn.Length);
+
     private void PlaceEditingVisuals()
     {
-        string display = _model.displayText;
+        string display = _drawn;
         var st = Settings();
         float lh = LineHeight(st);
         SplitLines(display);
@@ -155,7 +200,7 @@ public partial class InputField
         int used = 0;
         if (_model.hasSelection)
         {
-            int from = _model.DisplayIndex(_model.selectionStart), to = _model.DisplayIndex(_model.selectionEnd);
+            int from = Drawn(_model.selectionStart), to = Drawn(_model.selectionEnd);
             int firstLine = LineOf(from), lastLine = LineOf(to);
             for (int line = firstLine; line <= lastLine; line++)
             {
@@ -169,7 +214,7 @@ public partial class InputField
         }
         else
         {
-            var p = CaretPoint(display, _model.DisplayIndex(_model.caretPosition), st, lh, out _);
+            var p = CaretPoint(display, Drawn(_model.caretPosition), st, lh, out _);
             var caret = Caret();
             Place(caret, p.X, p.Y - lh, MathF.Max(1, caretWidth), lh, textRect, caretColor);
             var img = caret.gameObject.GetComponent<Image>();

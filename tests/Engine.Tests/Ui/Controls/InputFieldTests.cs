@@ -132,6 +132,28 @@ public class InputFieldTests : ControlsTestBase
     }
 
     [Fact]
+    public void Long_single_line_text_shows_a_window_that_follows_the_caret()
+    {
+        var f = Make();
+        Click(Vector2.Zero);
+        string typed = string.Concat(Enumerable.Range(0, 120).Select(i => (char)('a' + i % 26)));
+        Type(typed);
+        Assert.Equal(typed, f.text);
+        string shown = f.textComponent.text;
+        Assert.True(shown.Length < typed.Length && shown.Length > 5, $"shown '{shown}'");
+        Assert.EndsWith(shown, typed);
+        Assert.InRange(CaretOf(f).anchoredPosition.X, 250, 300.5f);
+        Assert.True(f.textComponent.preferredWidth <= 300, $"shown width {f.textComponent.preferredWidth}");
+        Type("", KeyCode.Home);
+        Assert.StartsWith(f.textComponent.text, typed);
+        Assert.InRange(CaretOf(f).anchoredPosition.X, -0.5f, 2);
+        // Clicking near the right edge lands on a character inside the window, not past the text.
+        Frames(5);
+        Click(new Vector2(148, 0));
+        Assert.InRange(f.caretPosition, f.textComponent.text.Length - 2, f.textComponent.text.Length);
+    }
+
+    [Fact]
     public void Held_backspace_repeats()
     {
         var f = Make();
