@@ -83,6 +83,12 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Content speed in units per second.</summary>
     public Vector2 velocity { get => _velocity; set => _velocity = Finite(value); }
 
+    /// <summary>The view's box in its own space (as of the last update).</summary>
+    public Bounds2 viewBounds => _viewBounds;
+
+    /// <summary>The content's box in the view's space, grown to at least the view's size (as of the last update).</summary>
+    public Bounds2 contentBounds => _contentBounds;
+
     /// <summary>True while a drag moves the content.</summary>
     public bool isDragging => _dragging;
 
