@@ -5,7 +5,9 @@ namespace Engine.Scene;
 /// <summary>A running waiting routine; yield it from another routine to wait for it.</summary>
 public sealed class Coroutine
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    // The running iterator, and the ones waiting for nested iterators to finish (made only when a routine nests).
+    internal IEnumerator top;
+    internal Stack<IEnumerator> outer;
     internal object waitingOn;
     internal WaitKind waitKind;
     internal double resumeAt;
@@ -20,7 +22,7 @@ public sealed class Coroutine
     internal Coroutine(Component owner, IEnumerator routine)
     {
         Owner = owner;
-        stack.Push(routine);
+        top = routine;
     }
 }
 

@@ -30,7 +30,8 @@ public sealed class RoutineScheduler
     internal void Stop(Coroutine co)
     {
         co.IsDone = true;
-        co.stack.Clear();
+        co.top = null;
+        co.outer?.Clear();
     }
 
     // The batch being resumed is scanned too: a routine may stop routines that have not had their turn yet.
@@ -89,9 +90,9 @@ public sealed class RoutineScheduler
 
     private void Step(Coroutine co)
     {
-        while (co.stack.Count > 0)
+        while (co.top != null)
         {
-            var top = co.stack.Peek();
+            var top = co.top;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -101,7 +102,7 @@ public sealed class RoutineScheduler
                 return;
             }
             if (co.IsDone) return;
-            if (!more) { co.stack.Pop(); continue; }
+            if (!more) { co.top = co.outer != null && co.outer.Count > 0 ? co.outer.Pop() : null; continue; }
             object y = top.Current;
             // The engine's own wait types first: they are sealed, so these checks are cheap.
             switch (y)
@@ -111,7 +112,10 @@ public sealed class RoutineScheduler
                 case WaitForSeconds s: co.waitKind = WaitKind.ScaledSeconds; co.resumeAt = Time.time + s.Seconds; break;
                 case WaitForSecondsRealtime r: co.waitKind = WaitKind.RealSeconds; co.resumeAt = Time.realtimeSinceStartup + r.Seconds; break;
                 case Coroutine: co.waitKind = WaitKind.Routine; break;
-                case IEnumerator nested: co.stack.Push(nested); continue;
+                case IEnumerator nested:
+                    (co.outer ??= new Stack<IEnumerator>()).Push(top);
+                    co.top = nested;
+                    continue;
                 case IYieldCondition: co.waitKind = WaitKind.Condition; break;
                 default: co.waitKind = WaitKind.NextFrame; break;
             }
