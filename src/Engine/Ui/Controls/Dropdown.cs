@@ -62,7 +62,6 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     private void Set(int input, bool sendCallback)
     {
         int v = options.Count == 0 ? 0 : Math.Clamp(input, 0, options.Count - 1);
-        if (v == _value && (options.Count == 0 || input == v)) { RefreshShownValue(); return; }
         bool changed = v != _value;
         _value = v;
         RefreshShownValue();

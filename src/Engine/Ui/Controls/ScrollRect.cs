@@ -308,7 +308,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public virtual void SetNormalizedPosition(float value, int axis)
     {
         if (!Usable || float.IsNaN(value)) return;
-        LayoutRebuilder.ForceRebuildLayoutImmediate(_content);
+        // Content filled this frame must be measured before it can be positioned.
+        LayoutRebuilder.RebuildPendingAround(_content);
         UpdateBounds();
         float hidden = Get(_contentBounds.size, axis) - Get(_viewBounds.size, axis);
         float contentMin = Get(_viewBounds.min, axis) - value * hidden;

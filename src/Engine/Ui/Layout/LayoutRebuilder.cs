@@ -86,6 +86,20 @@ public static class LayoutRebuilder
         Batch.Clear();
     }
 
+    /// <summary>Redoes now only the stale layouts that contain this rectangle or lie inside it (cheap when nothing is stale).</summary>
+    public static void RebuildPendingAround(RectTransform rect)
+    {
+        if (_rebuilding || Dirty.Count == 0 || rect == null || rect.IsDestroyed) return;
+        Batch.Clear();
+        foreach (var r in Dirty)
+            if (!r.IsDestroyed && (rect.IsChildOf(r) || r.IsChildOf(rect))) Batch.Add(r);
+        if (Batch.Count == 0) return;
+        foreach (var r in Batch) Dirty.Remove(r);
+        Batch.Sort(static (a, b) => Depth(a).CompareTo(Depth(b)));
+        for (int i = 0; i < Batch.Count; i++) ForceRebuildLayoutImmediate(Batch[i]);
+        Batch.Clear();
+    }
+
     /// <summary>Forgets every pending layout (tests, world resets).</summary>
     public static void Clear()
     {

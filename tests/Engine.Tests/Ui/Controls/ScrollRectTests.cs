@@ -125,6 +125,18 @@ public class ScrollRectTests : ControlsTestBase
     }
 
     [Fact]
+    public void Content_filled_by_a_layout_this_frame_can_be_positioned_at_once()
+    {
+        var s = Make();
+        s.content.gameObject.AddComponent<VerticalLayoutGroup>().childForceExpandHeight = false;
+        s.content.gameObject.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        for (int i = 0; i < 50; i++) Box(s.content, $"Row{i}", Vector2.Zero, new Vector2(10, 10)).gameObject.AddComponent<LayoutElement>().preferredHeight = 20;
+        s.verticalNormalizedPosition = 0;
+        Assert.Equal(1000, s.content.rect.height, 1);
+        Assert.Equal(800, s.content.anchoredPosition.Y, 1);
+    }
+
+    [Fact]
     public void Scrollbar_follows_and_drives_the_content()
     {
         var s = Make();
