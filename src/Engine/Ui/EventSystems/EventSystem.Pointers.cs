@@ -8,6 +8,7 @@ public partial class EventSystem
 {
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<RaycastResult> _hits = new();
+    private BaseEventData _selectedData;
     private static readonly Comparison<RaycastResult> HitOrder = (a, b) =>
         a.sortingIndex != b.sortingIndex ? b.sortingIndex.CompareTo(a.sortingIndex) : b.depth.CompareTo(a.depth);
 
@@ -234,7 +235,8 @@ public partial class EventSystem
     {
         var sel = currentSelectedGameObject;
         if (sel == null) return;
-        var data = new BaseEventData(this);
+        var data = _selectedData ??= new BaseEventData(this);
+        data.Reset();
         ExecuteEvents.Execute(sel, data, ExecuteEvents.updateSelectedHandler);
         if (!sendNavigationEvents || (sel = currentSelectedGameObject) == null) return;
         if (Input.Input.GetKeyDown(Input.KeyCode.Return)) ExecuteEvents.Execute(sel, data, ExecuteEvents.submitHandler);
