@@ -80,6 +80,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private int* InHost => (int*)((byte*)alloc + 2 * sizeof(nuint));
 
     /// <summary>Throws if the state has been closed.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void CheckOpen()
     {
         if (L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState), "The Lua state is closed.");
@@ -157,6 +158,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void PushTraceback() => lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
 
     /// <summary>Protected call whose message handler is already at stack index handler.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal int PCallAt(int nargs, int nresults, int handler)
     {
         if (alloc == IntPtr.Zero) return lua_pcallk(L, nargs, nresults, handler, IntPtr.Zero, IntPtr.Zero);
