@@ -9,8 +9,9 @@ public static class Program
         await using var app = await DevServerApp.StartAsync(options);
         Console.WriteLine($"DevServer ready: http {app.BaseUrl} game 127.0.0.1:{app.Game.Port}");
         var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        // SIGINT and SIGTERM end the wait so the servers close their ports before the process goes.
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.TrySetResult(); });
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.TrySetResult(); });
         await stop.Task;
         return 0;
     }
