@@ -70,8 +70,15 @@ public class RectTransform : Transform
         corners[3] = TransformPoint(new Vector3(r.xMax, r.yMin, 0));
     }
 
-    /// <summary>Layout groups redo their layout when their children change.</summary>
-    protected override void OnChildrenChanged() => LayoutRebuilder.ChildrenChanged(this);
+    /// <summary>Layout groups redo their layout when their children change; canvases rebuild their draw order.</summary>
+    protected override void OnChildrenChanged()
+    {
+        UiHierarchy.StructureChanged();
+        LayoutRebuilder.ChildrenChanged(this);
+    }
+
+    /// <summary>A moved rectangle may now belong to another canvas or mask: draw lists are rebuilt.</summary>
+    protected override void OnParentChanged() => UiHierarchy.StructureChanged();
 
     internal override void CopyFrom(Transform other)
     {

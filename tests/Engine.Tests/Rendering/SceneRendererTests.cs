@@ -127,6 +127,24 @@ public class SceneRendererTests : EngineTest
     }
 
     [Fact]
+    public void Re_parenting_and_re_ordering_change_the_drawing_order()
+    {
+        var c = MakeCanvas("Order", 0);
+        var a = Img(c.transform, "A", Vector2.Zero, new Vector2(10, 10));
+        var b = Img(c.transform, "B", Vector2.Zero, new Vector2(10, 10));
+        var other = MakeCanvas("Other", 1);
+        Draw();
+        Assert.True(a.depth < b.depth);
+        a.transform.SetAsLastSibling();
+        Draw();
+        Assert.True(a.depth > b.depth);
+        b.transform.SetParent(other.transform, false);
+        Draw();
+        Assert.Equal(0, b.depth);
+        Assert.Equal(0, a.depth);
+    }
+
+    [Fact]
     public void Deeply_nested_canvases_and_masks_draw_without_errors_and_warn_once()
     {
         var c = MakeCanvas("Deep", 0);
