@@ -33,6 +33,18 @@ internal sealed class ModuleBuilder
         return this;
     }
 
+    /// <summary>The module convention for a failure: pushes nil and the message, returns 2.</summary>
+    public static int Fail(IntPtr L, string message)
+    {
+        lua_pushnil(L);
+        LuaStrings.Push(L, message);
+        return 2;
+    }
+
+    /// <summary>"bad argument #n to 'fn' (expected expected, got type)".</summary>
+    public static string BadArgument(IntPtr L, int n, string fn, string expected)
+        => "bad argument #" + n + " to '" + fn + "' (" + expected + " expected, got " + LuaState.TypeName(L, n) + ")";
+
     /// <summary>Pops the table as a reference.</summary>
     public LuaTable Finish() => (LuaTable)state.PopRef();
 }

@@ -65,12 +65,7 @@ internal sealed class RapidJsonModule
         return v;
     }
 
-    private static int Fail(IntPtr L, string message)
-    {
-        lua_pushnil(L);
-        LuaStrings.Push(L, message);
-        return 2;
-    }
+    private static int Fail(IntPtr L, string message) => ModuleBuilder.Fail(L, message);
 
     private int Encode(LuaState s, IntPtr L)
     {
@@ -85,7 +80,7 @@ internal sealed class RapidJsonModule
 
     private int Decode(LuaState s, IntPtr L)
     {
-        if (lua_type(L, 1) != LUA_TSTRING) return Fail(L, "bad argument #1 to 'decode' (string expected, got " + LuaState.TypeName(L, 1) + ")");
+        if (lua_type(L, 1) != LUA_TSTRING) return Fail(L, ModuleBuilder.BadArgument(L, 1, "decode", "string"));
         string err = JsonDecoder.Decode(L, LuaStrings.Span(L, 1), markers);
         return err == null ? 1 : Fail(L, err);
     }
@@ -106,7 +101,7 @@ internal sealed class RapidJsonModule
     private int Load(LuaState s, IntPtr L)
     {
         string path = LuaStrings.Read(L, 1);
-        if (path == null) return Fail(L, "bad argument #1 to 'load' (string expected, got " + LuaState.TypeName(L, 1) + ")");
+        if (path == null) return Fail(L, ModuleBuilder.BadArgument(L, 1, "load", "string"));
         byte[] text;
         try { text = File.ReadAllBytes(path); }
         catch (IOException e) { return Fail(L, e.Message); }
@@ -118,7 +113,7 @@ internal sealed class RapidJsonModule
     private int Dump(LuaState s, IntPtr L)
     {
         string path = LuaStrings.Read(L, 2);
-        if (path == null) return Fail(L, "bad argument #2 to 'dump' (string expected, got " + LuaState.TypeName(L, 2) + ")");
+        if (path == null) return Fail(L, ModuleBuilder.BadArgument(L, 2, "dump", "string"));
         try
         {
             var bytes = encoder.Encode(L, 1, Options(L, 3));

@@ -102,7 +102,7 @@ end";
     private int Encode(LuaState s, IntPtr L)
     {
         PbMessage m = CheckMessage(L, 1);
-        if (lua_type(L, 2) != LUA_TTABLE) throw new PbException("bad argument #2 to 'encode' (table expected, got " + LuaState.TypeName(L, 2) + ")");
+        if (lua_type(L, 2) != LUA_TTABLE) throw new PbException(ModuleBuilder.BadArgument(L, 2, "encode", "table"));
         LuaStrings.PushBytes(L, encoder.Encode(L, m, 2));
         return 1;
     }
@@ -119,7 +119,7 @@ end";
         }
         else lua_settop(L, 3);
         if (lua_type(L, 2) != LUA_TSTRING && lua_type(L, 2) > LUA_TNIL)
-            return Fail(L, "bad argument #2 to 'decode' (string expected, got " + LuaState.TypeName(L, 2) + ")");
+            return Fail(L, ModuleBuilder.BadArgument(L, 2, "decode", "string"));
         try
         {
             decoder.Decode(L, m, LuaStrings.Span(L, 2), t);
@@ -129,12 +129,7 @@ end";
         return 1;
     }
 
-    private static int Fail(IntPtr L, string message)
-    {
-        lua_pushnil(L);
-        LuaStrings.Push(L, message);
-        return 2;
-    }
+    private static int Fail(IntPtr L, string message) => ModuleBuilder.Fail(L, message);
 
     private int Clear(LuaState s, IntPtr L)
     {
