@@ -85,8 +85,8 @@ public sealed class BundleDownloader
                 written += n;
                 onBytes(n);
             }
+            // No fsync: a kill leaves the page cache intact, and a file torn by power loss fails its hash when opened and is fetched again.
             await file.FlushAsync(ct);
-            file.Flush(flushToDisk: true);
         }
         if (written < bundle.BundleSize)
             throw new ContentException($"bundle '{bundle.BundleName}': connection ended at byte {written} of {bundle.BundleSize}; it resumes on the next attempt");
