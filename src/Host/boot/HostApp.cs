@@ -25,14 +25,21 @@ public sealed class HostApp
         Screen.simulatedInsets = (ins[0], ins[1], ins[2], ins[3]);
         if (_o.FixedStep.HasValue) Time.fixedStep = _o.FixedStep;
 
+        // Reading and decoding the start scene overlaps the window's opening (the slowest step of start-up).
+        HostComponents.RegisterAll();
+        var prepared = _o.Gallery ? null : Task.Run(StartScene.Prepare);
         IRenderBackend backend = _o.Headless ? new NullBackend() : new RaylibBackend();
-        backend.Open(settings.WindowWidth, settings.WindowHeight, settings.WindowTitle);
+        try { backend.Open(settings.WindowWidth, settings.WindowHeight, settings.WindowTitle); }
+        catch
+        {
+            prepared?.ContinueWith(t => t.Exception, TaskScheduler.Default);
+            throw;
+        }
         try
         {
-            HostComponents.RegisterAll();
             ContentStages.Install(settings.ContentSigningPublicKey, _o.PackageDir);
             var loop = new EngineLoop(backend) { Renderer = new SceneRenderer(), Throttle = !_o.Headless };
-            StartScene.Load();
+            StartScene.Build(prepared.GetAwaiter().GetResult());
             if (_o.StartupTiming) ReportFirstFrame(loop);
             loop.Run(_o.Frames);
             Finish(backend);
