@@ -44,11 +44,13 @@ public sealed class AssetsUpdateManagerTests : IAsyncLifetime
         Assert.False(_w.Box.IsShown);
     }
 
-    [Fact]
-    public void Download_failures_retry_five_times_by_themselves_then_ask_the_user()
+    [Theory]
+    [InlineData(ContentFault.Fail)]
+    [InlineData(ContentFault.WrongByte)]
+    public void Download_failures_retry_five_times_by_themselves_then_ask_the_user(ContentFault fault)
     {
         _w.Server.Content.FaultOnly = ".bundle";
-        _w.Server.Content.Fault = ContentFault.Fail;
+        _w.Server.Content.Fault = fault;
         var (m, done) = Boot();
         _w.RunUntil(() => _w.Box.IsShown, m);
         _w.Box.OnConfirm();
@@ -58,10 +60,29 @@ public sealed class AssetsUpdateManagerTests : IAsyncLifetime
         Assert.Equal("contentPleaseRetry", _w.BoxText);
         int bundleRequests = _w.Server.Content.Requests.Where(kv => kv.Key.StartsWith("luascripts_")).Sum(kv => kv.Value);
         Assert.Equal(6, bundleRequests);
+        Assert.Empty(ContentSetup.System.Cache.GetCachedVersions(ContentSetup.System.CurrentCatalog.Data.Bundles.Single(b => b.Name.StartsWith("luascripts_")).Name));
 
         _w.Server.Content.ClearFault();
         _w.Box.OnConfirm();
         _w.RunUntil(done, m);
+        Assert.False(_w.Box.IsShown);
+    }
+
+    [Fact]
+    public void A_download_cut_mid_bundle_resumes_on_the_automatic_retries()
+    {
+        var noise = new byte[400_000];
+        new Random(5).NextBytes(noise);
+        _w.Write("Audio/noise.bin", noise);
+        _w.Build();
+        _w.Server.Content.CutAfterBytes = 120_000;
+        _w.Server.Content.Fault = ContentFault.Cut;
+        var (m, done) = Boot();
+        _w.RunUntil(() => _w.Box.IsShown, m);
+        _w.Box.OnConfirm();
+        _w.RunUntil(done, m);
+        Assert.InRange(m.downloadRetrycount, 2, AssetsUpdateManager.AUTO_RETRIES);
+        Assert.True(_w.Server.Content.RangeRequests >= 2);
         Assert.False(_w.Box.IsShown);
     }
 
