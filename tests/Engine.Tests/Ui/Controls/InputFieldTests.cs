@@ -153,6 +153,21 @@ public class InputFieldTests : ControlsTestBase
         Assert.InRange(f.caretPosition, f.textComponent.text.Length - 2, f.textComponent.text.Length);
     }
 
+    [Theory]
+    [InlineData(LineType.SingleLine)]
+    [InlineData(LineType.MultiLineNewline)]
+    public void Text_of_100000_characters_stays_editable(LineType line)
+    {
+        var f = Make(line: line);
+        f.text = string.Concat(Enumerable.Repeat("中文 text ", 12_500));
+        Click(Vector2.Zero);
+        Type("", KeyCode.End);
+        Type("!");
+        Assert.Equal(100_001, f.text.Length);
+        Assert.EndsWith("!", f.text);
+        Assert.Empty(errors);
+    }
+
     [Fact]
     public void Held_backspace_repeats()
     {
