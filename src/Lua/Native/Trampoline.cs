@@ -49,7 +49,7 @@ internal static unsafe class Trampoline
         dlopen(LuaNative.Lib, RTLD_NOW | RTLD_NOLOAD | RTLD_GLOBAL);
     }
 
-    [DllImport("libc", EntryPoint = "dlopen")]
+    [DllImport("libc.so.6", EntryPoint = "dlopen")]
     private static extern IntPtr dlopen([MarshalAs(UnmanagedType.LPUTF8Str)] string file, int mode);
 
     /// <summary>Creates a state with the accounting allocator, or a plain one in fallback mode (alloc = 0).</summary>
