@@ -48,6 +48,39 @@ public sealed partial class ContentSystem
         return new AsyncOperationHandle<T>(op);
     }
 
+    /// <summary>Loads every asset of type T under the key (a label), in catalog order; releasing the handle gives back every load.</summary>
+    public AsyncOperationHandle<IList<T>> LoadAssetsAsync<T>(object key, Action<T> perAsset = null) where T : class
+    {
+        var op = new MultiLoadOperation<T>(this, $"load all '{key}'", Main);
+        if (!IsInitialized || key == null || !Locate(key, typeof(T), out var locations))
+        {
+            op.PostFail(new ContentException(IsInitialized ? $"no {typeof(T).Name} under '{key}'" : "the content system is not initialised"));
+            return new AsyncOperationHandle<IList<T>>(op);
+        }
+        Main.Post(() =>
+        {
+            if (op.IsReleased) return;
+            var loaded = new List<T>(locations.Count);
+            try
+            {
+                foreach (var loc in locations)
+                {
+                    var rec = Acquire(loc, typeof(T));
+                    if (rec.Asset is not T typed) { ReleaseRecord(rec); continue; }
+                    loaded.Add(typed);
+                    perAsset?.Invoke(typed);
+                }
+                op.Complete(loaded);
+            }
+            catch (Exception e)
+            {
+                foreach (var a in loaded) Release(a);
+                op.Fail(e);
+            }
+        });
+        return new AsyncOperationHandle<IList<T>>(op);
+    }
+
     /// <summary>Gives back one load of an asset; the asset is freed when its last load is released.</summary>
     public bool Release(object asset)
     {
@@ -168,6 +201,20 @@ public sealed partial class ContentSystem
         protected override void OnRelease()
         {
             if (Status == AsyncOperationStatus.Succeeded && Result != null) _system.Release(Result);
+        }
+    }
+
+    /// <summary>A load of several assets whose release gives back each load.</summary>
+    private sealed class MultiLoadOperation<T> : AsyncOperation<IList<T>> where T : class
+    {
+        private readonly ContentSystem _system;
+
+        public MultiLoadOperation(ContentSystem system, string name, MainThreadQueue main) : base(name, main) { _system = system; }
+
+        protected override void OnRelease()
+        {
+            if (Status != AsyncOperationStatus.Succeeded || Result == null) return;
+            foreach (var a in Result) _system.Release(a);
         }
     }
 

@@ -256,8 +256,19 @@ public partial class AssetsUpdateManager : IAssetsUpdate
             ShowLoading(Config.GetLocalText("checkingLocalAssets"), 0f, show: false);
             return;
         }
-        ShowLoading(Format(Config.GetLocalText("loadingAssets"), (int)Math.Floor(p * 100), downloadedMB, totalMB), p);
+        int percent = (int)Math.Floor(p * 100);
+        // The text changes a few hundred times per download; format it only then, not every frame.
+        if (percent != _shownPercent || downloadedMB != _shownMB || totalMB != _shownTotalMB || _shownText == null)
+        {
+            (_shownPercent, _shownMB, _shownTotalMB) = (percent, downloadedMB, totalMB);
+            _shownText = Format(Config.GetLocalText("loadingAssets"), percent, downloadedMB, totalMB);
+        }
+        ShowLoading(_shownText, p);
     }
+
+    private int _shownPercent = -1;
+    private long _shownMB = -1, _shownTotalMB = -1;
+    private string _shownText;
 
     private void Retry()
     {

@@ -66,6 +66,20 @@ public class LoadTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Every_text_of_a_label_loads_in_one_operation_and_its_release_gives_them_back()
+    {
+        var seen = new List<string>();
+        var h = S.LoadAssetsAsync<TextAsset>("UI", t => seen.Add(t.Address));
+        var all = _f.Wait(h);
+        Assert.Equal(new[] { "UI/note" }, all.Select(t => t.Address));
+        Assert.Equal(new[] { "UI/note" }, seen);
+        Assert.Equal(1, S.LoadedAssetCount);
+        S.Release(h);
+        Assert.Equal(0, S.LoadedAssetCount);
+        Assert.Equal(AsyncOperationStatus.Failed, _f.Status(S.LoadAssetsAsync<TextAsset>("NoLabel")));
+    }
+
+    [Fact]
     public void Instances_hold_the_assets_their_templates_refer_to_until_released()
     {
         var one = _f.Wait(S.InstantiateAsync("UI/Panel"));
