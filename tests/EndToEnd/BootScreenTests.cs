@@ -49,16 +49,22 @@ public class BootScreenTests : IAsyncLifetime
         Assert.Contains("三国 · Three Kingdoms", Texts(dump));
         Assert.Contains(dump.GetProperty("canvases").EnumerateArray(), c => c.GetProperty("sortingOrder").GetInt32() == 100);
 
+        // A first start finds content to fetch, so the size box is up over the loading screen.
+        Assert.Contains(Texts(dump), t => t.StartsWith("New content is available (") && t.EndsWith("MB). Download now?"));
+        Assert.Contains(dump.GetProperty("buttons").EnumerateArray(), b => b.GetProperty("label").GetString() == "OK");
+
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         (int r, int g, int b) Px(int x, int y) { int i = (y * img.Width + x) * 3; return (img.Data[i], img.Data[i + 1], img.Data[i + 2]); }
         Assert.Equal(1280, img.Width);
-        // The brown background gradient: warm, darker on the left than on the right.
-        var left = Px(20, 360);
-        var right = Px(1260, 200);
-        Assert.True(left.r > left.b && right.r > right.b && right.r > left.r, $"background pixels {left} {right}");
-        // The title is light text on the dark background somewhere along its row.
-        int titleY = (int)(720 - 720 * 0.62);
-        Assert.Contains(Enumerable.Range(300, 680), x => Px(x, titleY).r > 200 && Px(x, titleY).g > 180);
+        // Warm background at the edges, the box's dark panel in the middle, its red confirm button below.
+        var edge = Px(20, 360);
+        Assert.True(edge.r > edge.b, $"background pixel {edge}");
+        var panel = Px(640, 330);
+        Assert.True(panel.r < 70 && panel.r >= panel.b, $"panel pixel {panel}");
+        var ok = Px(600, 500);
+        Assert.True(ok.r > 110 && ok.g < 80, $"confirm button pixel {ok}");
+        // The billboard's light text runs along its line inside the panel.
+        Assert.Contains(Enumerable.Range(310, 580), x => Px(x, 214).r > 200);
     }
 
     [Fact]
