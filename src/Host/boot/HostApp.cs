@@ -39,7 +39,8 @@ public sealed class HostApp
         {
             ContentStages.Install(settings.ContentSigningPublicKey, _o.PackageDir);
             var loop = new EngineLoop(backend) { Renderer = new SceneRenderer(), Throttle = !_o.Headless };
-            StartScene.Build(prepared.GetAwaiter().GetResult());
+            if (_o.Gallery) Engine.Ui.Gallery.GalleryScene.Build();
+            else StartScene.Build(prepared.GetAwaiter().GetResult());
             if (_o.StartupTiming) ReportFirstFrame(loop);
             loop.Run(_o.Frames);
             Finish(backend);
