@@ -23,6 +23,7 @@ public class SampleContentTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         World.Reset();
+        Engine.Ui.UiComponents.RegisterAll();
         ContentBuild.Run(new BuildOptions { Source = SampleSource(), Output = _f.Served, PrivateKeyPem = _f.KeyPem });
         _f.WriteEmptyBuiltIn();
         await _f.StartServer();
@@ -62,6 +63,11 @@ public class SampleContentTests : IAsyncLifetime
             };
             Assert.True(status == AsyncOperationStatus.Succeeded, $"{e.Address} ({e.Type}) did not load");
         }
+        var panel = _f.Wait(s.InstantiateAsync("UI/Panel_Login"));
+        var button = panel.transform.Find("StartButton").GetComponent<Engine.Ui.Image>();
+        Assert.Equal("button", button.sprite.name);
+        Assert.True(button.sprite.hasBorder);
+        Assert.Contains("Sprites/button", catalog.Entries.Single(e => e.Address == "UI/Panel_Login").Dependencies);
         var click = _f.Wait(s.LoadAssetAsync<AudioClipAsset>("Audio/ui_click"));
         Assert.Equal(AudioFormat.Wav, click.format);
     }
