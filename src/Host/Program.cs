@@ -24,6 +24,7 @@ public static class Program
             return 0;
         }
         if (options.LuaFile != null) return ScriptRunnerEntry.Run(options.LuaFile, options.LuaArgs);
+        if (options.LuaAnnotationsPath != null) return ScriptRunnerEntry.WriteAnnotations(options.LuaAnnotationsPath);
         try
         {
             return new HostApp(options).Run();

@@ -19,6 +19,7 @@ public sealed class HostOptions
     public bool Help;
     public float? FixedStep;
     public bool StartupTiming;
+    public string LuaAnnotationsPath;
 
     public const string Usage = """
         Usage: ./run [options] [-- host options]
@@ -33,6 +34,7 @@ public sealed class HostOptions
           --package DIR           folder of the local package resources
           --fixed-step SECONDS    advance every frame by exactly this time (reproducible runs)
           --startup-timing        print the time from process start to the first drawn frame
+          --lua-annotations PATH  write a Lua language-server annotation file of the host classes, then exit
           --lua FILE [ARGS...]    run one Lua file with the host's modules and classes, then exit
           --help                  this text
         """;
@@ -73,6 +75,7 @@ public sealed class HostOptions
                     o.LuaArgs = args[(i + 1)..];
                     return o;
                 case "--startup-timing": o.StartupTiming = true; break;
+                case "--lua-annotations": o.LuaAnnotationsPath = Next(); break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}' (see --help)");
             }
