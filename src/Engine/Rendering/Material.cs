@@ -72,19 +72,17 @@ public class Material : IAsset
     public static Color GetGlobalColor(string name) => GlobalColors.TryGetValue(name ?? "", out var c) ? c : Color.clear;
     public static Texture2D GetGlobalTexture(string name) => GlobalTextures.GetValueOrDefault(name ?? "");
 
-    /// <summary>Every number this material draws with: its own, then globals it does not override.</summary>
-    internal IEnumerable<(string, float)> AllFloats()
-    {
-        foreach (var kv in _floats) yield return (kv.Key, kv.Value);
-        foreach (var kv in GlobalFloats) if (!_floats.ContainsKey(kv.Key)) yield return (kv.Key, kv.Value);
-    }
+    /// <summary>The material's own numbers (the backend iterates them without allocating).</summary>
+    internal Dictionary<string, float> ownFloats => _floats;
 
-    /// <summary>Every colour this material draws with: its own, then globals it does not override.</summary>
-    internal IEnumerable<(string, Color)> AllColors()
-    {
-        foreach (var kv in _colors) yield return (kv.Key, kv.Value);
-        foreach (var kv in GlobalColors) if (!_colors.ContainsKey(kv.Key)) yield return (kv.Key, kv.Value);
-    }
+    /// <summary>The material's own colours.</summary>
+    internal Dictionary<string, Color> ownColors => _colors;
+
+    /// <summary>Global numbers.</summary>
+    internal static Dictionary<string, float> globalFloats => GlobalFloats;
+
+    /// <summary>Global colours.</summary>
+    internal static Dictionary<string, Color> globalColors => GlobalColors;
 
     /// <summary>Bumped when a global value changes.</summary>
     public static int globalVersion { get; private set; }

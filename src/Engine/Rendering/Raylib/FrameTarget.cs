@@ -81,11 +81,15 @@ internal sealed class FrameTarget : IDisposable
         return f;
     }
 
+    // Looked up once: a lookup per frame would allocate.
+    private static BindFramebufferFn _bindFb;
+    private static BlitFramebufferFn _blit;
+
     /// <summary>Copies the frame to the window (call outside texture mode).</summary>
     public void Present(int windowW, int windowH)
     {
-        var bindFb = Fn<BindFramebufferFn>("glBindFramebuffer");
-        var blit = Fn<BlitFramebufferFn>("glBlitFramebuffer");
+        var bindFb = _bindFb ??= Fn<BindFramebufferFn>("glBindFramebuffer");
+        var blit = _blit ??= Fn<BlitFramebufferFn>("glBlitFramebuffer");
         if (bindFb == null || blit == null) return;
         bindFb(READ_FRAMEBUFFER, target.Id);
         bindFb(DRAW_FRAMEBUFFER, 0);

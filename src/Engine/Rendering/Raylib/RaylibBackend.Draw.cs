@@ -84,12 +84,15 @@ public sealed partial class RaylibBackend
             if (Rlgl.CheckRenderBatchLimit((q1 - q0) * 4)) _frameDrawCalls++;
             Rlgl.SetTexture(id);
             Rlgl.Begin(DrawMode.Quads);
+            // rlgl keeps the colour between vertices: send it only when it changes (UI quads are mostly one colour).
+            var last = v[q0 * 4].color;
+            RlglFast.Color4ub(last.r, last.g, last.b, last.a);
             for (int i = q0 * 4, end = q1 * 4; i < end; i++)
             {
                 ref readonly var p = ref v[i];
-                Rlgl.Color4ub(p.color.r, p.color.g, p.color.b, p.color.a);
-                Rlgl.TexCoord2f(p.uv.X, p.uv.Y);
-                Rlgl.Vertex2f(p.position.X, p.position.Y);
+                if (!p.color.Equals(last)) { last = p.color; RlglFast.Color4ub(last.r, last.g, last.b, last.a); }
+                RlglFast.TexCoord2f(p.uv.X, p.uv.Y);
+                RlglFast.Vertex2f(p.position.X, p.position.Y);
             }
             Rlgl.End();
         }
@@ -111,8 +114,8 @@ public sealed partial class RaylibBackend
         {
             case StencilMode.Off:
                 Gl.Disable(Gl.STENCIL_TEST);
-                Gl.ColorMask(true, true, true, true);
-                return;
+                colorWrite = true;
+                break;
             case StencilMode.Write:
                 Gl.Enable(Gl.STENCIL_TEST);
                 Gl.StencilFunc(Gl.EQUAL, level - 1, 0xFF);
@@ -130,9 +133,10 @@ public sealed partial class RaylibBackend
                 break;
         }
         Gl.ColorMask(colorWrite, colorWrite, colorWrite, colorWrite);
-        // Mask shapes follow the picture's alpha, not just its quad.
-        if (mode is StencilMode.Write or StencilMode.Erase) UseShader(Shader.Find("UI/MaskWrite"), null, null);
-        else if (_boundMaterial == null) UseShader(null, null, null);
+        // Mask shapes follow the picture's alpha, not just its quad; the next material is bound afresh.
+        UseShader(mode is StencilMode.Write or StencilMode.Erase ? Shader.Find("UI/MaskWrite") : null, null, null);
+        _boundMaterial = null;
+        _boundMaterialVersion = -1;
     }
 
     // Window drawing (and whatever raylib draws after the UI) goes to the off-screen frame.

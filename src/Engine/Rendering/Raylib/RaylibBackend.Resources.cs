@@ -30,6 +30,7 @@ public sealed partial class RaylibBackend
     }
 
     private int _shapesVersion = -1;
+    private readonly List<RenderTexture> _released = new();
 
     private unsafe GpuTexture Upload(Texture2D tex)
     {
@@ -112,10 +113,15 @@ public sealed partial class RaylibBackend
         RL.BeginShaderMode(rs);
         _shaderActive = true;
         if (m == null) return;
-        foreach (var (name, value) in m.AllFloats()) SetUniform(rs, name, value);
-        foreach (var (name, value) in m.AllColors()) SetUniform(rs, name, new System.Numerics.Vector4(value.r, value.g, value.b, value.a));
+        // Globals first, so the material's own values win.
+        foreach (var kv in Material.globalFloats) SetUniform(rs, kv.Key, kv.Value);
+        foreach (var kv in Material.globalColors) SetUniform(rs, kv.Key, ToVec(kv.Value));
+        foreach (var kv in m.ownFloats) SetUniform(rs, kv.Key, kv.Value);
+        foreach (var kv in m.ownColors) SetUniform(rs, kv.Key, ToVec(kv.Value));
         if (tex != null) SetUniform(rs, "_TexelSize", new System.Numerics.Vector2(1f / tex.width, 1f / tex.height));
     }
+
+    private static System.Numerics.Vector4 ToVec(Engine.Core.Color c) => new(c.r, c.g, c.b, c.a);
 
     private int Location(Raylib_cs.Shader s, string name)
     {
@@ -157,8 +163,9 @@ public sealed partial class RaylibBackend
             if (g.texture.Id != 0) RL.UnloadTexture(g.texture);
             _allTextures.RemoveAt(i);
         }
-        foreach (var rt in _targets.Keys.ToArray())
-            if (rt.released) { RL.UnloadRenderTexture(_targets[rt].target); _targets.Remove(rt); }
+        _released.Clear();
+        foreach (var kv in _targets) if (kv.Key.released) _released.Add(kv.Key);
+        foreach (var rt in _released) { RL.UnloadRenderTexture(_targets[rt].target); _targets.Remove(rt); }
     }
 
     private void UnloadAll()
