@@ -15,7 +15,7 @@ public partial class InputField
     private RectTransform _caret;
     private readonly List<RectTransform> _selection = new();
     private readonly TextLayout _measure = new();
-    private readonly List<int> _lineStarts = new();
+    private readonly List<int> _lineStarts = new(), _lineEnds = new();
 
     // A single-line text wider than the field shows a window around the caret: [_drawStart, _drawStart + _drawn.Length).
     private int _drawStart;
@@ -122,14 +122,60 @@ public partial class InputField
         return h > 0 ? h : MathF.Max(1, st.fontSize);
     }
 
-    private void SplitLines(string display)
+    // Lines as the label shows them: split at newlines and, for a wrapping multi-line label, where a line runs out of room.
+    private void SplitLines(string display, in TextSettings st)
     {
+        float width = textComponent.rectTransform.rect.width;
+        if ((object)display == _splitText && width == _splitWidth && st.fontSize == _splitSize && _lineStarts.Count > 0) return;
+        _splitText = display;
+        _splitWidth = width;
+        _splitSize = st.fontSize;
         _lineStarts.Clear();
-        _lineStarts.Add(0);
-        for (int i = 0; i < display.Length; i++) if (display[i] == '\n') _lineStarts.Add(i + 1);
+        _lineEnds.Clear();
+        float room = textComponent.rectTransform.rect.width;
+        bool wrap = multiLine && textComponent.horizontalOverflow == HorizontalWrapMode.Wrap && room > 0;
+        int start = 0;
+        for (int i = 0; i <= display.Length; i++)
+        {
+            if (i < display.Length && display[i] != '\n') continue;
+            if (wrap) start = WrapLine(display, start, i, room, st);
+            _lineStarts.Add(start);
+            _lineEnds.Add(i);
+            start = i + 1;
+        }
     }
 
-    private int LineEnd(string display, int line) => line + 1 < _lineStarts.Count ? _lineStarts[line + 1] - 1 : display.Length;
+    private string _splitText;
+    private float _splitWidth = float.NaN, _splitSize;
+
+    // Adds the visual lines of [start, end) that overflow; returns where the last one starts.
+    private int WrapLine(string display, int start, int end, float room, in TextSettings st)
+    {
+        // No glyph is narrower than a tenth of the size, so a line never holds more than this: measuring stays short.
+        int most = (int)Math.Min(int.MaxValue / 2, room / MathF.Max(1f, st.fontSize * 0.1f)) + 2;
+        while (start < end && (end - start > most || Width(display, start, end - start, st) > room))
+        {
+            int lo = start + 1, hi = Math.Min(end, start + most);
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) / 2;
+                if (Width(display, start, mid - start, st) <= room) lo = mid; else hi = mid - 1;
+            }
+            // Back up to a break opportunity: after a space, or beside a CJK character; else break inside the word.
+            int brk = lo;
+            for (int j = lo; j > start + 1; j--)
+                if (display[j - 1] == ' ' || IsCjk(display[j - 1]) || (j < end && IsCjk(display[j]))) { brk = j; break; }
+            if (brk < end && char.IsLowSurrogate(display[brk]) && brk > start + 1) brk--;
+            _lineStarts.Add(start);
+            _lineEnds.Add(brk);
+            start = brk;
+        }
+        return start;
+    }
+
+    private static bool IsCjk(char c) => c >= '\u2E80' && c <= '\uFFEF';
+
+    private int LineEnd(string display, int line) => _lineEnds[line];
 
     private int LineOf(int displayIndex)
     {
@@ -158,6 +204,43 @@ public partial class InputField
         return new Vector2(origin.X + Width(display, _lineStarts[line], displayIndex - _lineStarts[line], st), origin.Y);
     }
 
+    // The position on a shown line nearest to x (local to the label).
+    private int IndexAt(string display, int line, float x, in TextSettings st, float lh)
+    {
+        var origin = LineOrigin(display, line, st, lh);
+        int start = _lineStarts[line], end = LineEnd(display, line);
+        // Binary search for the last position whose caret lies left of x, then pick the nearer side.
+        int lo = start, hi = end;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (origin.X + Width(display, start, mid - start, st) <= x) lo = mid; else hi = mid - 1;
+        }
+        if (lo < end)
+        {
+            float left = origin.X + Width(display, start, lo - start, st), right = origin.X + Width(display, start, lo + 1 - start, st);
+            if (x - left > right - x) lo++;
+        }
+        return lo;
+    }
+
+    /// <summary>The text position one shown line up or down from the caret, at the same x; false when there is no label.</summary>
+    private bool TryLineStep(int direction, out int index)
+    {
+        index = _model.caretPosition;
+        if (EngineObject.IsNone(textComponent)) return false;
+        string display = _drawn;
+        var st = Settings();
+        float lh = LineHeight(st);
+        SplitLines(display, st);
+        var p = CaretPoint(display, Drawn(_model.caretPosition), st, lh, out int line);
+        int target = line + direction;
+        if (target < 0) { index = 0; return true; }
+        if (target >= _lineStarts.Count) { index = _model.text.Length; return true; }
+        index = _model.TextIndex(IndexAt(display, target, p.X, st, lh) + _drawStart);
+        return true;
+    }
+
     /// <summary>The text index under a screen point (pixels, y up); false when the field has no text component.</summary>
     private bool TryHit(Vector2 screen, Rendering.Camera cam, out int index)
     {
@@ -167,23 +250,10 @@ public partial class InputField
         string display = _drawn;
         var st = Settings();
         float lh = LineHeight(st);
-        SplitLines(display);
+        SplitLines(display, st);
         var first = LineOrigin(display, 0, st, lh);
         int line = Math.Clamp((int)MathF.Floor((first.Y - local.Y) / lh), 0, _lineStarts.Count - 1);
-        var origin = LineOrigin(display, line, st, lh);
-        int start = _lineStarts[line], end = LineEnd(display, line);
-        // Binary search for the last position whose caret lies left of the point, then pick the nearer side.
-        int lo = start, hi = end;
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) / 2;
-            if (origin.X + Width(display, start, mid - start, st) <= local.X) lo = mid; else hi = mid - 1;
-        }
-        if (lo < end)
-        {
-            float left = origin.X + Width(display, start, lo - start, st), right = origin.X + Width(display, start, lo + 1 - start, st);
-            if (local.X - left > right - local.X) lo++;
-        }
+        int lo = IndexAt(display, line, local.X, st, lh);
         index = _model.TextIndex(lo + _drawStart);
         return true;
     }
@@ -195,7 +265,7 @@ public partial class InputField
         string display = _drawn;
         var st = Settings();
         float lh = LineHeight(st);
-        SplitLines(display);
+        SplitLines(display, st);
         var textRect = textComponent.rectTransform.rect;
         int used = 0;
         if (_model.hasSelection)

@@ -269,6 +269,13 @@ public partial class InputField : Selectable, IPointerClickHandler, IInitializeP
             if (!fire) continue;
             if (readOnly && key is KeyCode.Backspace or KeyCode.Delete or KeyCode.X or KeyCode.V) continue;
             if (readOnly && key == KeyCode.Return && _lineType == LineType.MultiLineNewline) continue;
+            // Up and down follow the lines as drawn (wrapped lines included), not the newlines alone.
+            if (multiLine && key is KeyCode.UpArrow or KeyCode.DownArrow && TryLineStep(key == KeyCode.UpArrow ? -1 : 1, out int target))
+            {
+                _model.SetCaretFromPointer(target, shift);
+                _blinkStart = now;
+                continue;
+            }
             var result = _model.ProcessKey(key, shift, ctrl);
             _blinkStart = now;
             if (result is EditResult.Submitted or EditResult.Canceled) { ForceLabelUpdate(); return; }

@@ -210,6 +210,29 @@ public class InputFieldTests : ControlsTestBase
         Assert.True(f.isFocused);
     }
 
+    [Theory]
+    [InlineData("word ")]
+    [InlineData("中文字")]
+    public void Wrapped_multi_line_text_moves_the_caret_down_and_stays_inside(string piece)
+    {
+        var f = Make(line: LineType.MultiLineNewline);
+        Click(Vector2.Zero);
+        Type(piece);
+        float firstLineY = CaretOf(f).anchoredPosition.Y;
+        Type(string.Concat(Enumerable.Repeat(piece, 30)));
+        var caret = CaretOf(f).anchoredPosition;
+        Assert.InRange(caret.X, 0, 300);
+        Assert.True(caret.Y < firstLineY - 40, $"caret y {caret.Y}, first line {firstLineY}");
+        // Up goes to the shown line above at the same x, not to the start of the (single) logical line.
+        int before = f.caretPosition;
+        Type("", KeyCode.UpArrow);
+        Assert.InRange(f.caretPosition, 1, before - 1);
+        Assert.True(CaretOf(f).anchoredPosition.Y > caret.Y);
+        Assert.InRange(CaretOf(f).anchoredPosition.X, caret.X - 30, caret.X + 30);
+        Type("", KeyCode.DownArrow);
+        Assert.Equal(before, f.caretPosition);
+    }
+
     [Fact]
     public void Read_only_and_not_interactable_fields_refuse_edits()
     {
