@@ -32,6 +32,41 @@ public static class LayoutUtility
     /// <summary>Preferred height.</summary>
     public static float GetPreferredHeight(RectTransform rect) => GetPreferredSize(rect, 1);
 
+    /// <summary>Minimum, preferred (never below the minimum) and flexible size along an axis, read in one pass over the components.</summary>
+    public static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
+    {
+        min = preferred = flexible = 0;
+        if (rect == null || rect.gameObject == null) return;
+        int pMin = int.MinValue, pPref = int.MinValue, pFlex = int.MinValue;
+        var list = rect.gameObject.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not ILayoutElement e || !list[i].isActiveAndEnabled || list[i].IsDestroyed) continue;
+            int priority = e.layoutPriority;
+            if (axis == 0)
+            {
+                Take(e.minWidth, priority, ref min, ref pMin);
+                Take(e.preferredWidth, priority, ref preferred, ref pPref);
+                Take(e.flexibleWidth, priority, ref flexible, ref pFlex);
+            }
+            else
+            {
+                Take(e.minHeight, priority, ref min, ref pMin);
+                Take(e.preferredHeight, priority, ref preferred, ref pPref);
+                Take(e.flexibleHeight, priority, ref flexible, ref pFlex);
+            }
+        }
+        preferred = MathF.Max(min, preferred);
+    }
+
+    // Highest priority wins; among equals the largest; negative, NaN and infinite values are no opinion.
+    private static void Take(float v, int priority, ref float best, ref int bestPriority)
+    {
+        if (priority < bestPriority || !(v >= 0) || float.IsInfinity(v)) return;
+        if (priority > bestPriority) { best = v; bestPriority = priority; }
+        else if (v > best) best = v;
+    }
+
     // Walks the object's components directly: layout of thousands of children must not allocate.
     private static float Get(RectTransform rect, Property p)
     {
