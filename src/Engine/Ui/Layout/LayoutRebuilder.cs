@@ -13,6 +13,7 @@ public static class LayoutRebuilder
     private static readonly Stack<List<Component>> ListPool = new();
     private static bool _rebuilding;
     private static int _lastFrame = -1;
+    private static World _lastWorld;
 
     static LayoutRebuilder()
     {
@@ -61,9 +62,11 @@ public static class LayoutRebuilder
     /// <summary>Redoes every stale layout; runs at most once per frame (the renderer calls it before drawing).</summary>
     public static void RebuildPending()
     {
+        // Frame numbers start again in a new world, so the world is part of "this frame".
         int frame = Time.frameCount;
-        if (frame == _lastFrame) return;
+        if (frame == _lastFrame && ReferenceEquals(_lastWorld, World.Current)) return;
         _lastFrame = frame;
+        _lastWorld = World.Current;
         RebuildNow();
     }
 
@@ -107,6 +110,7 @@ public static class LayoutRebuilder
         Groups.Clear();
         Fitters.Clear();
         _lastFrame = -1;
+        _lastWorld = null;
     }
 
     internal static void Track(LayoutGroup g) { if (!Groups.Contains(g)) Groups.Add(g); }
