@@ -29,8 +29,7 @@ public class LayoutGroupTests : LayoutTestBase
         var kids = new[] { 10f, 20f, 30f }.Select((h, i) => { var c = Child(root, $"c{i}"); Element(c, prefW: 50, prefH: h); return c; }).ToArray();
         LayoutRebuilder.ForceRebuildLayoutImmediate(root);
         for (int i = 0; i < 3; i++)
-            AssertPlaced(kids[i], expected[0], expected[2 + 2 * i], expected[1], expected[3 + 2 * i]);
-        Assert.True(label.Length > 0);
+            AssertPlaced(kids[i], expected[0], expected[2 + 2 * i], expected[1], expected[3 + 2 * i], label);
     }
 
     public static TheoryData<string, float, float[], float[]> HorizontalCases => new()
@@ -52,9 +51,8 @@ public class LayoutGroupTests : LayoutTestBase
         var a = Child(root, "a"); Element(a, sizes[0], sizes[1], sizes[2], prefH: 10);
         var b = Child(root, "b"); Element(b, sizes[3], sizes[4], sizes[5], prefH: 10);
         LayoutRebuilder.ForceRebuildLayoutImmediate(root);
-        Assert.True(label.Length > 0);
-        AssertPlaced(a, expected[0], 0, expected[1], 10);
-        AssertPlaced(b, expected[2], 0, expected[3], 10);
+        AssertPlaced(a, expected[0], 0, expected[1], 10, label);
+        AssertPlaced(b, expected[2], 0, expected[3], 10, label);
     }
 
     [Fact]

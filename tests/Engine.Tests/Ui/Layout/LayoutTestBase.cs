@@ -54,11 +54,11 @@ public abstract class LayoutTestBase : EngineTest
         return (cc[1].X - pc[1].X, pc[1].Y - cc[1].Y, r.width, r.height);
     }
 
-    protected static void AssertPlaced(RectTransform child, float x, float y, float w, float h)
+    protected static void AssertPlaced(RectTransform child, float x, float y, float w, float h, string label = null)
     {
         var (ax, ay, aw, ah) = Placed(child);
         const float eps = 0.01f;
         Assert.True(MathF.Abs(ax - x) < eps && MathF.Abs(ay - y) < eps && MathF.Abs(aw - w) < eps && MathF.Abs(ah - h) < eps,
-            $"{child.name}: expected ({x}, {y}, {w}, {h}), got ({ax}, {ay}, {aw}, {ah})");
+            $"{label}{(label != null ? ": " : "")}{child.name}: expected ({x}, {y}, {w}, {h}), got ({ax}, {ay}, {aw}, {ah})");
     }
 }
