@@ -31,6 +31,8 @@ public partial class InputField
         };
         if (!EngineObject.IsNone(textComponent))
         {
+            // Typed text is shown as typed: "<b>" is three characters, not a tag.
+            if (textComponent.supportRichText) textComponent.supportRichText = false;
             _drawn = Window(_model.displayText);
             if (textComponent.text != _drawn) textComponent.text = _drawn;
         }

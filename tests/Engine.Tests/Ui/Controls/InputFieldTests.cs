@@ -87,6 +87,16 @@ public class InputFieldTests : ControlsTestBase
     }
 
     [Fact]
+    public void Typed_tags_are_shown_as_text()
+    {
+        var f = Make();
+        Click(Vector2.Zero);
+        Type("<b>x</b>");
+        Assert.Equal("<b>x</b>", f.textComponent.text);
+        Assert.False(f.textComponent.supportRichText);
+    }
+
+    [Fact]
     public void Password_field_shows_masks()
     {
         var f = Make(ContentType.Password);
