@@ -58,27 +58,14 @@ public partial class AssetsManager
         LoadAndGetScene(sceneName, completeCallback, progressCallback, currentScene);
 
     /// <summary>Loads a scene additively and records it in list; with no list it is unloaded again.</summary>
-    public void LoadScene(string name, Action<string> callback, Action<float> progressCallback, List<SceneInstance> list)
-    {
-        var h = Content.LoadSceneAsync(name, LoadSceneMode.Additive, activateOnLoad: true, priority: ScenePriority);
-        if (progressCallback != null) StartRoutine(ReportProgress(h, progressCallback));
-        h.Completed += op =>
-        {
-            if (op.Status != AsyncOperationStatus.Succeeded)
-            {
-                Content.Release(op);
-                Log.Error("Load Scene Failed " + name);
-                return;
-            }
-            if (list == null) { Content.UnloadSceneAsync(op); return; }
-            World.Current.Scenes.SetActiveScene(op.Result.Scene);
-            list.Add(op.Result);
-            callback?.Invoke(op.Result.Name);
-        };
-    }
+    public void LoadScene(string name, Action<string> callback, Action<float> progressCallback, List<SceneInstance> list) =>
+        LoadInto(name, progressCallback, list, makeActive: true, scene => callback?.Invoke(scene.Name));
 
     /// <summary>As <see cref="LoadScene(string, Action{string}, Action{float}, List{SceneInstance})"/>, without making it active, handing back the scene.</summary>
-    public void LoadAndGetScene(string name, Action<SceneInstance> callback, Action<float> progressCallback, List<SceneInstance> list)
+    public void LoadAndGetScene(string name, Action<SceneInstance> callback, Action<float> progressCallback, List<SceneInstance> list) =>
+        LoadInto(name, progressCallback, list, makeActive: false, scene => callback?.Invoke(scene));
+
+    private void LoadInto(string name, Action<float> progressCallback, List<SceneInstance> list, bool makeActive, Action<SceneInstance> done)
     {
         var h = Content.LoadSceneAsync(name, LoadSceneMode.Additive, activateOnLoad: true, priority: ScenePriority);
         if (progressCallback != null) StartRoutine(ReportProgress(h, progressCallback));
@@ -91,8 +78,9 @@ public partial class AssetsManager
                 return;
             }
             if (list == null) { Content.UnloadSceneAsync(op); return; }
+            if (makeActive) World.Current.Scenes.SetActiveScene(op.Result.Scene);
             list.Add(op.Result);
-            callback?.Invoke(op.Result);
+            done(op.Result);
         };
     }
 
