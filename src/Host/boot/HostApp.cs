@@ -38,6 +38,7 @@ public sealed class HostApp
         try
         {
             ContentStages.Install(settings.ContentSigningPublicKey, _o.PackageDir);
+            Engine.Ui.UiClipboard.backend = backend;
             var loop = new EngineLoop(backend) { Renderer = new SceneRenderer(), Throttle = !_o.Headless };
             if (_o.Gallery) Engine.Ui.Gallery.GalleryScene.Build();
             else StartScene.Build(prepared.GetAwaiter().GetResult());
