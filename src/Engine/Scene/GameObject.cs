@@ -54,6 +54,7 @@ public sealed class GameObject : EngineObject
         _activeSelf = value;
         var parent = transform.parent;
         RefreshHierarchy(parent == null || parent.gameObject.activeInHierarchyCache);
+        parent?.ChildActiveChanged(transform);
     }
 
     /// <summary>Adds a component of type T; it awakes now when the object is active.</summary>

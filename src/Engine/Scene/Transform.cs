@@ -212,6 +212,11 @@ public class Transform : Component
     /// <summary>Hook for subclasses when the set or order of children changed.</summary>
     protected virtual void OnChildrenChanged() { }
 
+    /// <summary>Hook for subclasses when a direct child was switched on or off.</summary>
+    protected virtual void OnChildActiveChanged(Transform child) { }
+
+    internal void ChildActiveChanged(Transform child) => OnChildActiveChanged(child);
+
     internal virtual void CopyFrom(Transform other)
     {
         _parent = other._parent;

@@ -77,6 +77,9 @@ public class RectTransform : Transform
         LayoutRebuilder.ChildrenChanged(this);
     }
 
+    /// <summary>A child switched on or off changes what a layout group places.</summary>
+    protected override void OnChildActiveChanged(Transform child) => LayoutRebuilder.ChildrenChanged(this);
+
     /// <summary>A moved rectangle may now belong to another canvas or mask: draw lists are rebuilt.</summary>
     protected override void OnParentChanged() => UiHierarchy.StructureChanged();
 

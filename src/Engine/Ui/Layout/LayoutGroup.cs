@@ -17,7 +17,6 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
 
     // What the last layout saw, so the per-frame check notices resizes and children switched on or off.
     internal Vector2 laidOutSize = new(float.NaN, float.NaN);
-    internal int laidOutActiveCount = -1, laidOutActiveSum = -1;
 
     /// <summary>Space kept free inside the edges.</summary>
     public RectOffset padding { get => _padding; set { _padding = value ?? new RectOffset(); SetDirty(); } }
@@ -134,29 +133,18 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         if (rt != null) LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 
-    // Cheap per-frame check: the group's size and which children are active (no activation hook exists).
+    // Cheap per-frame check: the group's size (children switched on or off mark the layout themselves).
     internal bool NeedsLayoutCheck()
     {
         var rt = rectTransform;
         if (rt == null) return false;
         var r = rt.rect;
-        if (!r.width.Equals(laidOutSize.X) || !r.height.Equals(laidOutSize.Y)) return true;
-        CountActive(out int count, out int sum);
-        return count != laidOutActiveCount || sum != laidOutActiveSum;
+        return !r.width.Equals(laidOutSize.X) || !r.height.Equals(laidOutSize.Y);
     }
 
     internal void RememberLayout()
     {
         var r = rectTransform.rect;
         laidOutSize = new Vector2(r.width, r.height);
-        CountActive(out laidOutActiveCount, out laidOutActiveSum);
-    }
-
-    private void CountActive(out int count, out int sum)
-    {
-        count = 0; sum = 0;
-        var children = transform.children;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i].gameObject.activeSelf) { count++; sum += i; }
     }
 }
