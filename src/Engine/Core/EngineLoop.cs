@@ -9,6 +9,7 @@ public sealed class EngineLoop
 {
     private readonly IRenderBackend _backend;
     private InputFrame _input;
+    private bool _paused;
 
     /// <summary>The drawing step (cameras and canvases); none draws nothing.</summary>
     public IFrameRenderer Renderer;
@@ -31,6 +32,12 @@ public sealed class EngineLoop
         var world = World.Current;
         Time.BeginFrame();
         _backend.ReadInput(ref _input);
+        bool minimized = _backend.IsMinimized;
+        if (minimized != _paused)
+        {
+            _paused = minimized;
+            Application.SetPaused(minimized);
+        }
         Screen.SetSize(_backend.ScreenWidth, _backend.ScreenHeight);
         Input.Input.Feed(_input);
         world.MainThread.Drain();

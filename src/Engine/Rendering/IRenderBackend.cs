@@ -14,6 +14,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>True once the user asked to close the window.</summary>
     bool CloseRequested { get; }
 
+    /// <summary>True while the window is minimised: the application counts as paused.</summary>
+    bool IsMinimized => false;
+
     /// <summary>Drawable size in pixels.</summary>
     int ScreenWidth { get; }
 

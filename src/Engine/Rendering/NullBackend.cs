@@ -7,6 +7,9 @@ public sealed class NullBackend : IRenderBackend
 {
     public bool IsHeadless => true;
     public bool CloseRequested { get; set; }
+
+    /// <summary>Lets tests minimise the pretend window (the application pauses).</summary>
+    public bool IsMinimized { get; set; }
     public int ScreenWidth { get; private set; } = 1280;
     public int ScreenHeight { get; private set; } = 720;
     public string ClipboardText { get; set; } = "";

@@ -198,6 +198,22 @@ public class BootTests : IAsyncLifetime
         Assert.Equal(LogLevel.Message, EngineLog.Filter);
     }
 
+    [Fact]
+    public void Minimising_the_window_pauses_the_scripts_and_restoring_resumes_them()
+    {
+        var host = new RecordingScriptHost();
+        BootStages.CreateScriptHost = () => host;
+        var update = new ScriptedUpdate(downloaded: false);
+        BootStages.CreateAssetsUpdate = () => update;
+        _w.CreateMain();
+        update.CompleteBoot();
+        _w.Backend.IsMinimized = true;
+        _w.Frames(2);
+        _w.Backend.IsMinimized = false;
+        _w.Frames(1);
+        Assert.Equal(new[] { true, false }, host.Pauses);
+    }
+
     private sealed class ScriptedUpdate : IAssetsUpdate
     {
         private readonly bool _downloaded;
@@ -224,7 +240,8 @@ public class BootTests : IAsyncLifetime
         public void SetGlobal(string name, object value) => Globals[name] = value;
         public void Start() => Starts++;
         public void Update() { }
-        public void OnApplicationPause(bool paused) { }
+        public readonly List<bool> Pauses = new();
+        public void OnApplicationPause(bool paused) => Pauses.Add(paused);
         public void Destroy() => Destroyed = true;
     }
 }

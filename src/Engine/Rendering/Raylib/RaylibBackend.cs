@@ -13,6 +13,9 @@ public sealed partial class RaylibBackend : IRenderBackend
 
     public bool IsHeadless => false;
     public bool CloseRequested => _open && (_closeRequested || RL.WindowShouldClose());
+
+    /// <summary>True while the window is minimised.</summary>
+    public bool IsMinimized => _open && RL.IsWindowMinimized();
     public int ScreenWidth => _open ? RL.GetScreenWidth() : _width;
     public int ScreenHeight => _open ? RL.GetScreenHeight() : _height;
 
