@@ -23,6 +23,8 @@ public static class HostLuaClasses
     /// <summary>Registers every list in the state.</summary>
     public static void Register(LuaState lua)
     {
+        // A destroyed scene object reads as destroyed in Lua ("IsNull") and its calls fail clearly.
+        lua.IsDestroyed = o => o is Engine.Scene.EngineObject e && Engine.Scene.EngineObject.IsNone(e);
         lua.Register(Boot());
         lua.Register(Net());
     }
