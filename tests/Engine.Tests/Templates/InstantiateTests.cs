@@ -27,6 +27,7 @@ public class InstantiateTests : EngineTest
         rw.numbers = new[] { 1, 2 };
         rw.stats = new Stats { hp = 3, target = _outside };
         rw.cache["k"] = 1;
+        rw.session = 42;
         cw.other = _root;
         cw.peer = rw;
     }
@@ -49,6 +50,7 @@ public class InstantiateTests : EngineTest
         Assert.Same(copy, cw.other);
         Assert.Same(rw, cw.peer);
         Assert.Equal("root", rw.title);
+        Assert.Equal(0, rw.session);
         Assert.Same(_child, _root.GetComponent<Wired>().other);
     }
 

@@ -51,6 +51,9 @@ public class Wired : Component
     private int _frames;
     public int Frames => _frames;
     public Dictionary<string, int> cache = new();
+
+    /// <summary>Public but marked as runtime-only: copies start without it.</summary>
+    [NonSerialized] public int session;
     protected internal override void Update() => _frames++;
 }
 
