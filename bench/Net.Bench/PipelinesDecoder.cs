@@ -15,7 +15,7 @@ public sealed class PipelinesDecoder
     /// <summary>Writes one received chunk into the pipe and decodes every complete frame.</summary>
     public void Feed(ReadOnlySpan<byte> chunk)
     {
-        chunk.CopyTo(pipe.Writer.GetSpan(chunk.Length));
+        ClientNet.ByteCopy.Copy(chunk, pipe.Writer.GetSpan(chunk.Length));
         pipe.Writer.Advance(chunk.Length);
         var flush = pipe.Writer.FlushAsync();
         if (!flush.IsCompleted) flush.AsTask().GetAwaiter().GetResult();

@@ -46,7 +46,7 @@ public class ReassemblyBench
         {
             int n = Math.Min(Chunk, bytes.Length - offset);
             NetBuffer chunk = received.Get();
-            System.Buffer.BlockCopy(bytes, offset, chunk.data, 0, n);
+            ByteCopy.Copy(bytes.AsSpan(offset, n), chunk.data);
             chunk.numBytesAvailable = n;
             received.Enqueue(chunk);
             restructuring.Update();
@@ -71,7 +71,7 @@ public class ReassemblyBench
     {
         byte[] bytes = stream.Bytes;
         for (int offset = 0; offset < bytes.Length; offset += Chunk)
-            System.Buffer.BlockCopy(bytes, offset, copyTarget, 0, Math.Min(Chunk, bytes.Length - offset));
+            ByteCopy.Copy(bytes.AsSpan(offset, Math.Min(Chunk, bytes.Length - offset)), copyTarget);
         return copyTarget[0];
     }
 }

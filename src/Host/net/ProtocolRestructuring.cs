@@ -178,7 +178,7 @@ public class ProtocolRestructuring
     {
         Buffer frame = protocolBuffer;
         int n = Math.Min(protocolLength - frame.numBytesAvailable, size - pointerIndex);
-        new ReadOnlySpan<byte>(chunk.data, pointerIndex, n).CopyTo(new Span<byte>(frame.data, frame.numBytesAvailable, n));
+        ByteCopy.Copy(new ReadOnlySpan<byte>(chunk.data, pointerIndex, n), new Span<byte>(frame.data, frame.numBytesAvailable, n));
         frame.numBytesAvailable += n;
         pointerIndex += n;
         if (frame.numBytesAvailable == protocolLength)

@@ -1,0 +1,54 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
+namespace ClientNet;
+
+/// <summary>Copies received bytes between buffers without the store-to-load stall of a destination just past the source modulo 4 KiB.</summary>
+public static class ByteCopy
+{
+    // Large copies run as a string move, which slows about tenfold when the destination lies a few bytes past
+    // the source modulo the page size: the stream position, not the buffers, decides that distance.
+    private const int StringMoveFrom = 2048;
+    private const int AliasWindow = 64;
+    private const int Block = 4 * 32;
+
+    /// <summary>Copies <paramref name="source"/> to the start of <paramref name="destination"/>, which must be at least as long.</summary>
+    public static void Copy(ReadOnlySpan<byte> source, Span<byte> destination)
+    {
+        if (source.Length <= StringMoveFrom || !Vector256.IsHardwareAccelerated || source.Overlaps(destination))
+        {
+            source.CopyTo(destination);
+            return;
+        }
+        ref byte from = ref MemoryMarshal.GetReference(source);
+        ref byte to = ref MemoryMarshal.GetReference(destination);
+        long distance = (long)Unsafe.ByteOffset(ref from, ref to) & 4095;
+        if (distance == 0 || distance >= AliasWindow)
+        {
+            source.CopyTo(destination);
+            return;
+        }
+        if (destination.Length < source.Length) throw new ArgumentException("Destination is shorter than the source.", nameof(destination));
+        CopyBackward(ref from, ref to, (nuint)source.Length);
+    }
+
+    // Walking down, each load lies below every pending store's alias, so none waits for one.
+    private static void CopyBackward(ref byte from, ref byte to, nuint length)
+    {
+        nuint i = length;
+        while (i >= Block)
+        {
+            i -= Block;
+            var a = Vector256.LoadUnsafe(ref from, i + 96);
+            var b = Vector256.LoadUnsafe(ref from, i + 64);
+            var c = Vector256.LoadUnsafe(ref from, i + 32);
+            var d = Vector256.LoadUnsafe(ref from, i);
+            a.StoreUnsafe(ref to, i + 96);
+            b.StoreUnsafe(ref to, i + 64);
+            c.StoreUnsafe(ref to, i + 32);
+            d.StoreUnsafe(ref to, i);
+        }
+        if (i > 0) Unsafe.CopyBlockUnaligned(ref to, ref from, (uint)i);
+    }
+}
