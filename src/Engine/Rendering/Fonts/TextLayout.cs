@@ -62,18 +62,29 @@ public sealed class TextLayout
         _parsedOnce = true;
         _parsedText = text; _parsedWith = s;
         RichText.Parse(text, s.richText, s.style, Math.Max(1, s.fontSize), s.color, _chars);
+        if (s.font != _shapedFont) { _shaped.Clear(); _shapedFont = s.font; }
         for (int i = 0; i < _chars.Count; i++)
         {
             var c = _chars[i];
             if (c.codepoint == '\n' || c.codepoint == '\r') { c.face = null; c.advance = 0; _chars[i] = c; continue; }
-            int cp = c.codepoint == '\t' ? ' ' : c.codepoint;
-            if (!FontLibrary.Resolve(s.font, cp, c.style, out c.face, out c.glyph)) { c.advance = 0; _chars[i] = c; continue; }
-            float adv = c.face.Advance(c.glyph) * c.face.ScaleForEm(c.size);
-            if (c.codepoint == '\t') adv *= 4;
-            c.advance = adv;
+            // Face, glyph and advance are found once per character, style and size (long texts repeat them a lot).
+            var key = (c.codepoint, c.style, c.size);
+            if (!_shaped.TryGetValue(key, out var shaped))
+            {
+                int cp = c.codepoint == '\t' ? ' ' : c.codepoint;
+                float adv = 0;
+                if (FontLibrary.Resolve(s.font, cp, c.style, out var face, out int glyph))
+                    adv = face.Advance(glyph) * face.ScaleForEm(c.size) * (c.codepoint == '\t' ? 4 : 1);
+                shaped = (face, glyph, adv);
+                if (_shaped.Count < 20000) _shaped[key] = shaped;
+            }
+            (c.face, c.glyph, c.advance) = shaped;
             _chars[i] = c;
         }
     }
+
+    private readonly Dictionary<(int, FontStyle, float), (FontFace, int, float)> _shaped = new();
+    private Font _shapedFont;
 
     private static bool SameRuns(in TextSettings a, in TextSettings b) =>
         a.font == b.font && a.fontSize == b.fontSize && a.style == b.style && a.richText == b.richText && a.color == b.color;
