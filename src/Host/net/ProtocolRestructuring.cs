@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace ClientNet;
 
@@ -49,6 +51,9 @@ public class ProtocolRestructuring
     private int refillSize = 1;
     private readonly Buffer[] completedFrames = new Buffer[FRAME_BATCH];
     private int completedCount;
+
+    // Payloads up to this size are copied inline; longer ones go through the alias-aware copy.
+    private const int SMALL_COPY = 2048;
 
     // Set once a step has thrown or an error is recorded: the stream is out of step, so later chunks are dropped.
     private bool stopped;
@@ -119,14 +124,71 @@ public class ProtocolRestructuring
                 pointerIndex = 0;
             }
             int size = chunk.numBytesAvailable;
-            if (protocolLength < 0 && !ReadHeader(chunk, size))
+            if (protocolLength < 0)
             {
-                if (stopped) return;
-                ReleaseChunk();
-                continue;
+                if (headerCount == 0 && !ReadWholeFrames(chunk, size)) return;
+                if (pointerIndex >= size)
+                {
+                    ReleaseChunk();
+                    continue;
+                }
+                if (!ReadHeader(chunk, size))
+                {
+                    if (stopped) return;
+                    ReleaseChunk();
+                    continue;
+                }
             }
             CopyPayload(chunk, size);
         }
+    }
+
+    // Frames lying whole inside the chunk go straight to their buffers; the first partial frame, bad length
+    // or oversized payload is left at pointerIndex for the general path. False when the step stopped.
+    private bool ReadWholeFrames(Buffer chunk, int size)
+    {
+        byte[] data = chunk.data;
+        if ((uint)size > (uint)data.Length) return true;
+        ref byte start = ref MemoryMarshal.GetArrayDataReference(data);
+        int p = pointerIndex;
+        while (size - p >= HEADER_PROTOCOL_LENGTH)
+        {
+            ref byte header = ref Unsafe.Add(ref start, p);
+            int length = ReadUInt16(ref header);
+            if (length < HEADER_PROTOCOL_LENGTH || length > size - p) break;
+            Buffer frame = TakeFrameBuffer();
+            byte[] target = frame?.data;
+            if (target == null)
+            {
+                pointerIndex = p;
+                stopped = true;
+                return false;
+            }
+            int payload = length - HEADER_PROTOCOL_LENGTH;
+            if (payload > target.Length)
+            {
+                spareFrames[--spareNext] = frame;
+                break;
+            }
+            frame.id = ReadUInt16(ref Unsafe.Add(ref header, 4));
+            frame.numBytesAvailable = payload;
+            ref byte payloadStart = ref Unsafe.Add(ref header, HEADER_PROTOCOL_LENGTH);
+            if (payload <= SMALL_COPY)
+                Unsafe.CopyBlockUnaligned(ref MemoryMarshal.GetArrayDataReference(target), ref payloadStart, (uint)payload);
+            else
+                ByteCopy.Copy(MemoryMarshal.CreateReadOnlySpan(ref payloadStart, payload), target);
+            completedFrames[completedCount++] = frame;
+            if (completedCount == FRAME_BATCH) FlushCompletedFrames();
+            p += length;
+        }
+        pointerIndex = p;
+        return true;
+    }
+
+    private static int ReadUInt16(ref byte at)
+    {
+        ushort value = Unsafe.ReadUnaligned<ushort>(ref at);
+        return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
     }
 
     // False when the chunk ended inside the header (its bytes are kept) or the step stopped.
@@ -161,7 +223,6 @@ public class ProtocolRestructuring
             stopped = true;
             return false;
         }
-        frame.holder = BufferHolder.Frame;
         frame.id = protocolId;
         frame.numBytesAvailable = 0;
         protocolBuffer = frame;
