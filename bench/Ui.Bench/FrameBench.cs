@@ -9,7 +9,8 @@ namespace Ui.Bench;
 
 /// <summary>A screen of 2,000 images and 500 texts: engine frame against raylib drawing the same rectangles and strings directly; draw calls printed at the end.</summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
+// In the same process: the window and the GL context live in it.
+[InProcess]
 public class FrameBench
 {
     private IRenderBackend _backend;

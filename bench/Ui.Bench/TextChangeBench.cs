@@ -8,7 +8,8 @@ namespace Ui.Bench;
 
 /// <summary>A 1,000-widget screen (800 images, 200 texts): a frame where nothing changes against one where one text changes; rebuilt elements printed at the end.</summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
+// In the same process: the window and the GL context live in it.
+[InProcess]
 public class TextChangeBench
 {
     private IRenderBackend _backend;

@@ -43,6 +43,9 @@ public class GalleryScreenshotTests : IDisposable
         }
         World.Reset();
         Time.Reset();
+        var problems = new List<string>();
+        void Listen(LogLevel level, string line) { if (level >= LogLevel.Warning) lock (problems) problems.Add(line); }
+        EngineLog.LineWritten += Listen;
         using var backend = new RaylibBackend();
         backend.Open(1280, 720, "gallery");
         var loop = new EngineLoop(backend) { Renderer = new SceneRenderer(), Throttle = false };
@@ -80,5 +83,7 @@ public class GalleryScreenshotTests : IDisposable
         Assert.True(Near(m[cx, stripeY], (26, 102, 242), 20), $"stripe inside the mask {m[cx, stripeY]}");
         Assert.True(Near(m[(int)r.xMin - 15, stripeY], bg), $"stripe cut left of the mask {m[(int)r.xMin - 15, stripeY]}");
         Assert.True(backend.DrawCalls > 0 && backend.DrawCalls < 40, $"draw calls {backend.DrawCalls}");
+        EngineLog.LineWritten -= Listen;
+        Assert.DoesNotContain(problems, p => p.Contains("did not compile") || p.StartsWith("RENDER"));
     }
 }

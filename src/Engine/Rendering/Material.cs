@@ -78,6 +78,9 @@ public class Material : IAsset
     /// <summary>The material's own colours.</summary>
     internal Dictionary<string, Color> ownColors => _colors;
 
+    /// <summary>The material's own textures.</summary>
+    internal Dictionary<string, Texture2D> ownTextures => _textures;
+
     /// <summary>Global numbers.</summary>
     internal static Dictionary<string, float> globalFloats => GlobalFloats;
 

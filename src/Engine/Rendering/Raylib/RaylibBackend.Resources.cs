@@ -118,6 +118,13 @@ public sealed partial class RaylibBackend
         foreach (var kv in Material.globalColors) SetUniform(rs, kv.Key, ToVec(kv.Value));
         foreach (var kv in m.ownFloats) SetUniform(rs, kv.Key, kv.Value);
         foreach (var kv in m.ownColors) SetUniform(rs, kv.Key, ToVec(kv.Value));
+        foreach (var kv in m.ownTextures)
+        {
+            int loc = kv.Value == null ? -1 : Location(rs, kv.Key);
+            if (loc < 0) continue;
+            var gpu = kv.Value is RenderTexture rt ? TargetFor(rt).target.Texture : Upload(kv.Value).texture;
+            RL.SetShaderValueTexture(rs, loc, gpu);
+        }
         if (tex != null) SetUniform(rs, "_TexelSize", new System.Numerics.Vector2(1f / tex.width, 1f / tex.height));
     }
 

@@ -115,7 +115,7 @@ public static partial class GalleryScene
 
     private static void RawAndCameraSection(GalleryBuilder b)
     {
-        var body = b.Section("Raw image with uv rectangle; camera into a render texture, shown plain and with a greyscale shader", 140);
+        var body = b.Section("Raw image with uv rectangle; camera into a render texture, shown plain, greyscale and blurred", 140);
         var raw = GalleryBuilder.Make("RawImage", body);
         GalleryBuilder.Place(raw, 20, 10, 240, 120);
         var ri = raw.AddComponent<RawImage>();
@@ -146,6 +146,13 @@ public static partial class GalleryScene
         var mat = new Material(Shader.Find("UI/Greyscale")) { name = "greyscale" };
         mat.SetFloat("_Amount", 1f);
         gi.material = mat;
+        var blur = GalleryBuilder.Make("CameraViewBlur", body);
+        GalleryBuilder.Place(blur, 860, 10, 240, 120);
+        var bi = blur.AddComponent<RawImage>();
+        bi.texture = target;
+        var blurMat = new Material(Shader.Find("UI/Blur")) { name = "blur" };
+        blurMat.SetFloat("_Radius", 2f);
+        bi.material = blurMat;
     }
 
     private static void TextSection(GalleryBuilder b)
