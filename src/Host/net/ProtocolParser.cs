@@ -12,7 +12,7 @@ public class ProtocolParser
     /// <summary>Complete frames to deliver.</summary>
     public Buffers protocolsReceived;
 
-    private readonly Buffer[] batch = new Buffer[32];
+    private readonly Buffer[] batch = new Buffer[256];
 
     /// <summary>Creates the handler over the queue of complete frames.</summary>
     public ProtocolParser(Buffers protocolsReceived)

@@ -43,7 +43,7 @@ public class ProtocolRestructuring
     private int headerCount;
 
     // Frame buffers come from their pool and go to their queue in batches: one lock per batch, not per frame.
-    private const int FRAME_BATCH = 32;
+    private const int FRAME_BATCH = 256;
     private readonly Buffer[] spareFrames = new Buffer[FRAME_BATCH];
     private int spareNext;
     private int spareCount;
