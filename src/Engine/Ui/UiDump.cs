@@ -5,7 +5,7 @@ using Engine.Scene;
 
 namespace Engine.Ui;
 
-/// <summary>Writes the visible UI as JSON for tests and debugging: canvases with their sorting order, active visible texts and active buttons with screen rectangles (pixels, origin top-left).</summary>
+/// <summary>Writes the visible UI as JSON for tests and debugging: canvases with their sorting order, active texts that are not transparent or masked away, and active buttons (with a visible flag), rectangles in screen pixels with the origin top-left.</summary>
 public static class UiDump
 {
     /// <summary>Writes the dump to a file (through a temporary file, so readers never see half of it); false with a log line on failure.</summary>
@@ -54,7 +54,7 @@ public static class UiDump
             w.WriteStartArray("texts");
             foreach (var t in Each<Text>())
             {
-                if (string.IsNullOrEmpty(t.text) || !IsVisible(t)) continue;
+                if (string.IsNullOrEmpty(t.text) || !IsVisible(t) || ClippedAway(t.rectTransform)) continue;
                 w.WriteStartObject();
                 w.WriteString("path", PathOf(t.gameObject));
                 w.WriteString("text", t.text);
@@ -70,6 +70,7 @@ public static class UiDump
                 var label = b.gameObject.GetComponentInChildren<Text>();
                 w.WriteString("label", label?.text ?? "");
                 w.WriteBoolean("interactable", b.IsInteractable());
+                w.WriteBoolean("visible", !ClippedAway(b.transform as RectTransform));
                 WriteRect(w, b.transform as RectTransform);
                 w.WriteEndObject();
             }
@@ -94,6 +95,21 @@ public static class UiDump
         if (g.color.a <= 0) return false;
         CanvasGroup.GetInherited(g.transform, out float alpha, out _, out _);
         return alpha > 0;
+    }
+
+    // True when a mask above cuts the rectangle away completely (scrolled out of a view, for instance).
+    private static bool ClippedAway(RectTransform rt)
+    {
+        if (rt == null) return false;
+        var r = RectTransformUtility.ScreenRect(rt);
+        for (var t = rt.parent; t != null; t = t.parent)
+        {
+            if (t is not RectTransform mt) continue;
+            var go = t.gameObject;
+            bool masks = (go.GetComponent<RectMask2D>()?.isActiveAndEnabled ?? false) || (go.GetComponent<Mask>()?.MaskEnabled() ?? false);
+            if (masks && !RectTransformUtility.ScreenRect(mt).Overlaps(r)) return true;
+        }
+        return false;
     }
 
     private static void WriteRect(Utf8JsonWriter w, RectTransform rt)

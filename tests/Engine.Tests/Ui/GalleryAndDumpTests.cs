@@ -55,6 +55,10 @@ public class GalleryAndDumpTests : UiTestBase
         var button = Box(root, "Ok", new Vector2(0, -100), new Vector2(100, 40)).gameObject.AddComponent<Button>();
         var bl = Box(button.transform, "Label", Vector2.Zero, new Vector2(100, 40), false).gameObject.AddComponent<Text>();
         bl.text = "OK";
+        var view = Box(root, "View", new Vector2(400, 0), new Vector2(100, 100), false);
+        view.gameObject.AddComponent<RectMask2D>();
+        var scrolledAway = Box(view, "Far", new Vector2(0, 500), new Vector2(100, 30), false).gameObject.AddComponent<Text>();
+        scrolledAway.text = "scrolled away";
         canvas.sortingOrder = 7;
         var path = Path.Combine(Path.GetTempPath(), $"ui-dump-{Guid.NewGuid():N}.json");
         try
@@ -66,11 +70,13 @@ public class GalleryAndDumpTests : UiTestBase
             var texts = r.GetProperty("texts").EnumerateArray().ToList();
             Assert.Contains(texts, t => t.GetProperty("text").GetString() == "Hello");
             Assert.DoesNotContain(texts, t => t.GetProperty("text").GetString() == "secret");
+            Assert.DoesNotContain(texts, t => t.GetProperty("text").GetString() == "scrolled away");
             var hello = texts.First(t => t.GetProperty("text").GetString() == "Hello").GetProperty("rect");
             Assert.Equal((0, 0, 200, 100), (hello.GetProperty("x").GetDouble(), hello.GetProperty("y").GetDouble(), hello.GetProperty("width").GetDouble(), hello.GetProperty("height").GetDouble()));
             var ok = r.GetProperty("buttons")[0];
             Assert.Equal("OK", ok.GetProperty("label").GetString());
             Assert.Equal(440, ok.GetProperty("rect").GetProperty("y").GetDouble());
+            Assert.True(ok.GetProperty("visible").GetBoolean());
         }
         finally { File.Delete(path); }
         Assert.False(UiDump.Write(""));
