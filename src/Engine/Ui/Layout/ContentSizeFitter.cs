@@ -10,7 +10,7 @@ public class ContentSizeFitter : Component, ILayoutSelfController
     [SerializeField] private FitMode _horizontalFit = FitMode.Unconstrained;
     [SerializeField] private FitMode _verticalFit = FitMode.Unconstrained;
 
-    internal Vector2 laidOutSize = new(float.NaN, float.NaN);
+    internal LaidOutSize laidOut;
 
     /// <summary>How the width is chosen.</summary>
     public FitMode horizontalFit { get => _horizontalFit; set { if (_horizontalFit != value) { _horizontalFit = value; SetDirty(); } } }
@@ -56,17 +56,8 @@ public class ContentSizeFitter : Component, ILayoutSelfController
         if (rectTransform is { } rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 
-    internal bool NeedsLayoutCheck()
-    {
-        var rt = rectTransform;
-        if (rt == null) return false;
-        var r = rt.rect;
-        return !r.width.Equals(laidOutSize.X) || !r.height.Equals(laidOutSize.Y);
-    }
+    // Cheap per-frame check: only a changed size (children switched on or off mark the layout themselves).
+    internal bool NeedsLayoutCheck() => laidOut.Changed(rectTransform);
 
-    internal void RememberLayout()
-    {
-        var r = rectTransform.rect;
-        laidOutSize = new Vector2(r.width, r.height);
-    }
+    internal void RememberLayout() => laidOut.Remember(rectTransform);
 }

@@ -16,7 +16,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
     private Vector2 _totalMin, _totalPreferred, _totalFlexible;
 
     // What the last layout saw, so the per-frame check notices resizes and children switched on or off.
-    internal Vector2 laidOutSize = new(float.NaN, float.NaN);
+    internal LaidOutSize laidOut;
 
     /// <summary>Space kept free inside the edges.</summary>
     public RectOffset padding { get => _padding; set { _padding = value ?? new RectOffset(); SetDirty(); } }
@@ -133,18 +133,8 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutGroup
         if (rt != null) LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 
-    // Cheap per-frame check: the group's size (children switched on or off mark the layout themselves).
-    internal bool NeedsLayoutCheck()
-    {
-        var rt = rectTransform;
-        if (rt == null) return false;
-        var r = rt.rect;
-        return !r.width.Equals(laidOutSize.X) || !r.height.Equals(laidOutSize.Y);
-    }
+    // Cheap per-frame check: only a changed size (children switched on or off mark the layout themselves).
+    internal bool NeedsLayoutCheck() => laidOut.Changed(rectTransform);
 
-    internal void RememberLayout()
-    {
-        var r = rectTransform.rect;
-        laidOutSize = new Vector2(r.width, r.height);
-    }
+    internal void RememberLayout() => laidOut.Remember(rectTransform);
 }
