@@ -37,15 +37,15 @@ public static class AnnotationWriter
         if (t.BaseType != null && paths.TryGetValue(t.BaseType, out string basePath)) sb.Append(" : ").Append(basePath);
         sb.Append('\n');
         const BindingFlags all = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        foreach (var p in t.GetProperties(all).Where(p => p.GetIndexParameters().Length == 0 && ParamSpec.Bindable(p.PropertyType)))
+        foreach (var p in t.GetProperties(all).Where(p => p.GetIndexParameters().Length == 0 && ParameterShape.Bindable(p.PropertyType)))
             sb.Append("---@field ").Append(p.Name).Append(' ').Append(LuaType(p.PropertyType, paths)).Append('\n');
-        foreach (var f in t.GetFields(all).Where(f => ParamSpec.Bindable(f.FieldType)))
+        foreach (var f in t.GetFields(all).Where(f => ParameterShape.Bindable(f.FieldType)))
             sb.Append("---@field ").Append(f.Name).Append(' ').Append(LuaType(f.FieldType, paths)).Append('\n');
         foreach (var c in t.GetConstructors())
             sb.Append("---@overload fun(").Append(ParamList(c, paths)).Append("): ").Append(path).Append('\n');
         sb.Append(path).Append(" = {}\n");
         var methods = t.GetMethods(all).Where(m => !m.IsGenericMethodDefinition && (!m.IsSpecialName || m.Name.StartsWith("add_") || m.Name.StartsWith("remove_"))
-                                                   && ParamSpec.Bindable(m.ReturnType) && m.GetParameters().All(p => ParamSpec.Bindable(p.ParameterType)));
+                                                   && ParameterShape.Bindable(m.ReturnType) && m.GetParameters().All(p => ParameterShape.Bindable(p.ParameterType)));
         foreach (var m in methods)
         {
             foreach (var p in m.GetParameters().Where(p => !p.IsOut))
@@ -68,7 +68,7 @@ public static class AnnotationWriter
     {
         if (t.IsByRef) t = t.GetElementType();
         if (paths.TryGetValue(t, out string p)) return p;
-        switch (ParamSpec.KindOf(t))
+        switch (ParameterShape.KindOf(t))
         {
             case ArgKind.Integer:
             case ArgKind.Enum: return "integer";

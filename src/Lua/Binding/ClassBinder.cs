@@ -199,7 +199,7 @@ return index, newindex";
             }
         }
         else AddMembers(L, t, cls, true, tbl, getters, setters);
-        var ctors = t.GetConstructors().Where(c => c.GetParameters().All(p => ParamSpec.Bindable(p.ParameterType))).ToArray();
+        var ctors = t.GetConstructors().Where(c => c.GetParameters().All(p => ParameterShape.Bindable(p.ParameterType))).ToArray();
         if (!t.IsAbstract && (ctors.Length > 0 || t.IsValueType))
         {
             if (ctors.Length > 0) PushGroup(L, t, cls + ".new", ctors, true, 2, t.IsValueType);
@@ -225,7 +225,7 @@ return index, newindex";
         BindingFlags flags = statics ? StaticFlags : InstanceFlags;
         var groups = t.GetMethods(flags)
             .Where(m => m.DeclaringType != typeof(object) && !m.IsGenericMethodDefinition && (!m.IsSpecialName || m.Name.StartsWith("add_") || m.Name.StartsWith("remove_"))
-                        && ParamSpec.Bindable(m.ReturnType) && m.GetParameters().All(p => ParamSpec.Bindable(p.ParameterType)))
+                        && ParameterShape.Bindable(m.ReturnType) && m.GetParameters().All(p => ParameterShape.Bindable(p.ParameterType)))
             .GroupBy(m => m.Name);
         foreach (var g in groups)
         {
@@ -234,7 +234,7 @@ return index, newindex";
         }
         foreach (var p in t.GetProperties(flags))
         {
-            if (p.GetIndexParameters().Length > 0 || !ParamSpec.Bindable(p.PropertyType)) continue;
+            if (p.GetIndexParameters().Length > 0 || !ParameterShape.Bindable(p.PropertyType)) continue;
             if (p.GetMethod is { IsPublic: true })
             {
                 PushMember(L, new GetterMember { Level = 2, Name = cls + "." + p.Name, Declaring = t, IsStatic = statics, Info = p });
@@ -242,17 +242,17 @@ return index, newindex";
             }
             if (p.SetMethod is { IsPublic: true })
             {
-                PushMember(L, new SetterMember { Level = 2, Name = cls + "." + p.Name, Declaring = t, IsStatic = statics, Info = p, Value = ParamSpec.For(p.PropertyType) });
+                PushMember(L, new SetterMember { Level = 2, Name = cls + "." + p.Name, Declaring = t, IsStatic = statics, Info = p, Value = ParameterShape.For(p.PropertyType) });
                 RawSet(L, setters, p.Name);
             }
         }
         foreach (var f in t.GetFields(flags))
         {
-            if (!ParamSpec.Bindable(f.FieldType)) continue;
+            if (!ParameterShape.Bindable(f.FieldType)) continue;
             PushMember(L, new GetterMember { Level = 2, Name = cls + "." + f.Name, Declaring = t, IsStatic = statics, Info = f });
             RawSet(L, getters, f.Name);
             if (f.IsInitOnly || f.IsLiteral) continue;
-            PushMember(L, new SetterMember { Level = 2, Name = cls + "." + f.Name, Declaring = t, IsStatic = statics, Info = f, Value = ParamSpec.For(f.FieldType) });
+            PushMember(L, new SetterMember { Level = 2, Name = cls + "." + f.Name, Declaring = t, IsStatic = statics, Info = f, Value = ParameterShape.For(f.FieldType) });
             RawSet(L, setters, f.Name);
         }
     }

@@ -20,7 +20,7 @@ internal static class InvokerFactory
     /// <summary>Expression reading type t from Lua stack index idx.</summary>
     public static Expression Read(Type t, Expression s, Expression L, Expression idx)
     {
-        switch (ParamSpec.KindOf(t))
+        switch (ParameterShape.KindOf(t))
         {
             case ArgKind.Bool: return Expression.Call(Conv("ReadBool"), L, idx);
             case ArgKind.Integer: return Expression.Convert(Expression.Call(Conv("ReadInteger"), L, idx), t);
@@ -49,7 +49,7 @@ internal static class InvokerFactory
     public static Expression Push(Expression s, Expression L, Expression value)
     {
         Type t = value.Type;
-        switch (ParamSpec.KindOf(t))
+        switch (ParameterShape.KindOf(t))
         {
             case ArgKind.Bool: return Expression.Call(Conv("PushBool"), L, value);
             case ArgKind.Integer:
@@ -69,7 +69,7 @@ internal static class InvokerFactory
         => declaring.IsValueType ? Expression.Unbox(Self, declaring) : Expression.Convert(Self, declaring);
 
     /// <summary>Invoker for a method or constructor with the given parameter specs.</summary>
-    public static Invoker Method(MethodBase m, ParamSpec[] ps)
+    public static Invoker Method(MethodBase m, ParameterShape[] ps)
     {
         var vars = new List<ParameterExpression>();
         var body = new List<Expression>();
@@ -83,7 +83,7 @@ internal static class InvokerFactory
         int luaPos = 0;
         for (int i = 0; i < ps.Length; i++)
         {
-            ParamSpec p = ps[i];
+            ParameterShape p = ps[i];
             Expression idx = Expression.Add(First, Expression.Constant(luaPos));
             if (p.IsOut)
             {

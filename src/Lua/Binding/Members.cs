@@ -45,7 +45,7 @@ internal abstract class Member
 internal sealed class Overload
 {
     public MethodBase Method;
-    public ParamSpec[] Params;
+    public ParameterShape[] Params;
     public int Required, Max; // Lua argument counts
     public bool HasParams;
     private Invoker invoker;
@@ -53,7 +53,7 @@ internal sealed class Overload
     public Overload(MethodBase m)
     {
         Method = m;
-        Params = m.GetParameters().Select(ParamSpec.For).ToArray();
+        Params = m.GetParameters().Select(ParameterShape.For).ToArray();
         foreach (var p in Params)
         {
             if (p.IsOut) continue;
@@ -73,11 +73,11 @@ internal sealed class Overload
         int total = 0, pos = 0;
         for (int i = 0; i < Params.Length; i++)
         {
-            ParamSpec p = Params[i];
+            ParameterShape p = Params[i];
             if (p.IsOut) continue;
             if (p.IsParams)
             {
-                var el = ParamSpec.For(p.Type.GetElementType());
+                var el = ParameterShape.For(p.Type.GetElementType());
                 for (int k = pos; k < nargs; k++)
                 {
                     int e = el.Score(s, L, first + k);
@@ -133,7 +133,7 @@ internal sealed class MethodGroup : Member
     {
         if (bad < 0)
             return LuaState.RaiseMessage(L, "wrong number of arguments to '" + Name + "' (" + (o.Required == o.Max ? o.Max.ToString() : o.Required + " to " + o.Max) + " expected, got " + nargs + ")");
-        ParamSpec p = o.Params[bad];
+        ParameterShape p = o.Params[bad];
         int pos = 0;
         for (int i = 0; i < bad; i++) if (!o.Params[i].IsOut) pos++;
         return LuaState.RaiseMessage(L, "bad argument #" + (pos + 1) + " '" + p.Name + "' to '" + Name + "' (" + p.Expected + " expected, got " + LuaState.TypeName(L, First + pos) + ")");
@@ -157,7 +157,7 @@ internal sealed class GetterMember : Member
 internal sealed class SetterMember : Member
 {
     public MemberInfo Info;
-    public ParamSpec Value;
+    public ParameterShape Value;
     private Invoker invoker;
 
     public override int Invoke(LuaState s, IntPtr L)
@@ -195,7 +195,7 @@ internal sealed class NewIndexFallback : Member
             long i = Converter.ReadInteger(L, 2);
             if (i < 0 || i >= list.Count) return LuaState.RaiseMessage(L, "index " + i + " out of range for '" + Name + "' (count " + list.Count + ")", Level);
             Type el = list.GetType().IsArray ? list.GetType().GetElementType() : list.GetType().GetGenericArguments().FirstOrDefault() ?? typeof(object);
-            var spec = ParamSpec.For(el);
+            var spec = ParameterShape.For(el);
             if (spec.Score(s, L, 3) == 0) return LuaState.RaiseMessage(L, "bad value for '" + Name + "' element (" + spec.Expected + " expected, got " + LuaState.TypeName(L, 3) + ")", Level);
             list[(int)i] = Coerce(s.Objects.ToAny(L, 3), el);
             return 0;

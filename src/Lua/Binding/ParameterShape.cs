@@ -7,23 +7,23 @@ namespace Lua.Binding;
 internal enum ArgKind { Integer, Float, Bool, String, Bytes, Any, Table, Function, Delegate, Object, Collection, Nullable, Enum }
 
 /// <summary>One bindable parameter: its kind for overload choice and argument checks.</summary>
-internal sealed class ParamSpec
+internal sealed class ParameterShape
 {
     public string Name;
     public Type Type;
     public ArgKind Kind;
-    public ParamSpec Inner; // for Nullable
+    public ParameterShape Inner; // for Nullable
     public bool IsOut, IsRef, IsParams, HasDefault;
     public object Default;
 
-    public static ParamSpec For(Type t, string name = "value")
+    public static ParameterShape For(Type t, string name = "value")
     {
-        var p = new ParamSpec { Name = name, Type = t, Kind = KindOf(t) };
+        var p = new ParameterShape { Name = name, Type = t, Kind = KindOf(t) };
         if (p.Kind == ArgKind.Nullable) p.Inner = For(Nullable.GetUnderlyingType(t), name);
         return p;
     }
 
-    public static ParamSpec For(ParameterInfo pi)
+    public static ParameterShape For(ParameterInfo pi)
     {
         Type t = pi.ParameterType;
         bool byRef = t.IsByRef;
