@@ -33,7 +33,10 @@ public class Camera : Component
     /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float fieldOfView = 60f;
 
+    /// <summary>Nearest distance drawn (projection only).</summary>
     public float nearClipPlane = 0.3f;
+
+    /// <summary>Farthest distance drawn (projection only).</summary>
     public float farClipPlane = 1000f;
 
     /// <summary>Viewport in 0..1 of the target (x, y from the bottom-left, width, height).</summary>

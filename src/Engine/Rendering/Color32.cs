@@ -7,6 +7,7 @@ public struct Color32 : IEquatable<Color32>
 {
     public byte r, g, b, a;
 
+    /// <summary>A colour from byte components.</summary>
     public Color32(byte r, byte g, byte b, byte a) { this.r = r; this.g = g; this.b = b; this.a = a; }
 
     /// <summary>Converts a 0..1 colour, clamping out-of-range and NaN components.</summary>
@@ -17,6 +18,7 @@ public struct Color32 : IEquatable<Color32>
     /// <summary>This colour with its alpha multiplied.</summary>
     public Color32 WithAlphaScaled(float f) => new(r, g, b, ToByte(a / 255f * f));
 
+    /// <summary>Opaque white.</summary>
     public static Color32 white => new(255, 255, 255, 255);
 
     public bool Equals(Color32 o) => r == o.r && g == o.g && b == o.b && a == o.a;

@@ -86,5 +86,6 @@ public interface IFrameRenderer
 /// <summary>The backend cannot run here (no display, no GPU context).</summary>
 public sealed class BackendUnavailableException : Exception
 {
+    /// <summary>The reason, written for the person starting the program.</summary>
     public BackendUnavailableException(string message) : base(message) { }
 }

@@ -43,15 +43,22 @@ public class Material : IAsset
     /// <summary>The "_MainTex" texture.</summary>
     public Texture2D mainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
 
+    /// <summary>Sets a named number.</summary>
     public void SetFloat(string name, float value) { _floats[name ?? ""] = value; version++; }
+    /// <summary>Sets a named number from an integer.</summary>
     public void SetInt(string name, int value) => SetFloat(name, value);
+    /// <summary>Sets a named colour.</summary>
     public void SetColor(string name, Color value) { _colors[name ?? ""] = value; version++; }
+    /// <summary>Sets a named texture.</summary>
     public void SetTexture(string name, Texture2D value) { _textures[name ?? ""] = value; version++; }
 
     /// <summary>The material's value, else the global one, else 0.</summary>
     public float GetFloat(string name) => _floats.TryGetValue(name ?? "", out var v) ? v : GlobalFloats.GetValueOrDefault(name ?? "");
+    /// <summary>The named number as an integer.</summary>
     public int GetInt(string name) => (int)GetFloat(name);
+    /// <summary>The material's colour, else the global one, else clear.</summary>
     public Color GetColor(string name) => _colors.TryGetValue(name ?? "", out var v) ? v : GlobalColors.TryGetValue(name ?? "", out var g) ? g : Color.clear;
+    /// <summary>The material's texture, else the global one, else null.</summary>
     public Texture2D GetTexture(string name) => _textures.TryGetValue(name ?? "", out var v) ? v : GlobalTextures.GetValueOrDefault(name ?? "");
 
     /// <summary>True when the material or the globals hold a number of that name.</summary>
@@ -66,10 +73,15 @@ public class Material : IAsset
 
     /// <summary>Sets a number every material sees unless it has its own.</summary>
     public static void SetGlobalFloat(string name, float value) { GlobalFloats[name ?? ""] = value; globalVersion++; }
+    /// <summary>Sets a colour every material sees unless it has its own.</summary>
     public static void SetGlobalColor(string name, Color value) { GlobalColors[name ?? ""] = value; globalVersion++; }
+    /// <summary>Sets a texture every material sees unless it has its own.</summary>
     public static void SetGlobalTexture(string name, Texture2D value) { GlobalTextures[name ?? ""] = value; globalVersion++; }
+    /// <summary>A global number (0 when unset).</summary>
     public static float GetGlobalFloat(string name) => GlobalFloats.GetValueOrDefault(name ?? "");
+    /// <summary>A global colour (clear when unset).</summary>
     public static Color GetGlobalColor(string name) => GlobalColors.TryGetValue(name ?? "", out var c) ? c : Color.clear;
+    /// <summary>A global texture (null when unset).</summary>
     public static Texture2D GetGlobalTexture(string name) => GlobalTextures.GetValueOrDefault(name ?? "");
 
     /// <summary>The material's own numbers (the backend iterates them without allocating).</summary>
