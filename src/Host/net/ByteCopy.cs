@@ -33,11 +33,13 @@ public static class ByteCopy
         CopyBackward(ref from, ref to, (nuint)source.Length);
     }
 
-    // Walking down, each load lies below every pending store's alias, so none waits for one.
-    private static void CopyBackward(ref byte from, ref byte to, nuint length)
+    // Walking down, each load lies below every pending store's alias, so none waits for one. Stores are aligned
+    // to 32 bytes after a first unaligned one at the end; the address only steers speed, not what is copied.
+    private static unsafe void CopyBackward(ref byte from, ref byte to, nuint length)
     {
-        nuint i = length;
-        while (i >= Block)
+        Vector256.LoadUnsafe(ref from, length - 32).StoreUnsafe(ref to, length - 32);
+        nuint i = length - ((nuint)Unsafe.AsPointer(ref Unsafe.Add(ref to, length)) & 31);
+        while (i >= Block + 32)
         {
             i -= Block;
             var a = Vector256.LoadUnsafe(ref from, i + 96);
@@ -49,6 +51,6 @@ public static class ByteCopy
             c.StoreUnsafe(ref to, i + 32);
             d.StoreUnsafe(ref to, i);
         }
-        if (i > 0) Unsafe.CopyBlockUnaligned(ref to, ref from, (uint)i);
+        Unsafe.CopyBlockUnaligned(ref to, ref from, (uint)i);
     }
 }
