@@ -54,8 +54,8 @@ public static class BootStages
     /// <summary>Removes cached bundles listed for deferred deletion, then clears the list.</summary>
     public static Action DeleteDeprecatedBundles = () => { };
 
-    /// <summary>Creates the script host; null while there is none.</summary>
-    public static Func<IScriptHost> CreateScriptHost = () => null;
+    /// <summary>Creates the script host.</summary>
+    public static Func<IScriptHost> CreateScriptHost = () => new PendingScriptHost();
 
     /// <summary>The channel SDK; none on this desktop build until it is wired.</summary>
     public static IChannelSdk Sdk = new NoChannelSdk();
@@ -74,7 +74,7 @@ public static class BootStages
     {
         CreateAssetsUpdate = () => new PendingContentUpdate();
         DeleteDeprecatedBundles = () => { };
-        CreateScriptHost = () => null;
+        CreateScriptHost = () => new PendingScriptHost();
         Sdk = new NoChannelSdk();
         CleanupUi = () => { };
         HideCommonPanel = () => { };
@@ -103,6 +103,25 @@ internal sealed class PendingContentUpdate : IAssetsUpdate
         Loading.Instance?.SetText(ConfigManager.Instance.GetLocalText("checkingLocalAssets"));
     }
 
+    public void Destroy() { }
+}
+
+/// <summary>Without a script host the boot stays in "starting scripts": the loading screen with its first text.</summary>
+internal sealed class PendingScriptHost : IScriptHost
+{
+    public void Init(Action completeCallback)
+    {
+        var loading = Loading.Instance;
+        if (loading == null) return;
+        loading.Show();
+        loading.SetProgress(0);
+        loading.SetText(ConfigManager.Instance.GetLocalText("initializingLua"));
+    }
+
+    public void SetGlobal(string name, object value) { }
+    public void Start() { }
+    public void Update() { }
+    public void OnApplicationPause(bool paused) { }
     public void Destroy() { }
 }
 

@@ -199,6 +199,21 @@ public class BootTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Without_a_script_host_the_boot_waits_in_starting_scripts_on_the_loading_screen()
+    {
+        _w.WriteResource("LocalTextPool_en.json", """{"initializingLua":"Initialising","confirmButtonText":"OK"}""");
+        var update = new ScriptedUpdate(downloaded: true);
+        BootStages.CreateAssetsUpdate = () => update;
+        BootStages.CreateScriptHost = () => new PendingScriptHost();
+        _w.CreateMain();
+        _w.Loading.Hide();
+        update.CompleteBoot();
+        Assert.True(_w.Loading.IsVisible());
+        Assert.Equal("Initialising", _w.Loading.text.text);
+        Assert.Equal(0f, _w.Loading.slider.value);
+    }
+
+    [Fact]
     public void Minimising_the_window_pauses_the_scripts_and_restoring_resumes_them()
     {
         var host = new RecordingScriptHost();

@@ -102,6 +102,8 @@ internal sealed class FrameTarget : IDisposable
     {
         var img = RL.LoadImageFromTexture(target.Texture);
         RL.ImageFlipVertical(ref img);
+        // The window shows the frame opaque; translucent draws leave alpha below 1 in the target, so drop it.
+        RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
         bool ok = RL.ExportImage(img, path);
         RL.UnloadImage(img);
         return ok;
