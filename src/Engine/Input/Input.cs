@@ -29,7 +29,7 @@ public struct Touch
 public static class Input
 {
     private static readonly bool[] Down = new bool[(int)KeyCode.Count], Held = new bool[(int)KeyCode.Count], Up = new bool[(int)KeyCode.Count];
-    private static readonly bool[] MouseHeld = new bool[3], MouseDown = new bool[3], MouseUp = new bool[3], MouseTapped = new bool[3];
+    private static readonly bool[] MouseHeld = new bool[3], MouseDown = new bool[3], MouseUp = new bool[3];
     private static readonly Touch[] TouchSlots = new Touch[1];
     private static readonly System.Text.StringBuilder Typed = new();
     private static int _touchCount;
@@ -94,17 +94,14 @@ public static class Input
         for (int b = 0; b < 3; b++)
         {
             bool now = f.MouseButtons != null && b < f.MouseButtons.Length && f.MouseButtons[b];
-            // A click shorter than a frame still counts: down and up in the same frame.
-            bool tapped = !now && !MouseHeld[b] && f.MousePressed != null && b < f.MousePressed.Length && f.MousePressed[b];
-            MouseDown[b] = (now && !MouseHeld[b]) || tapped;
-            MouseUp[b] = (!now && MouseHeld[b]) || tapped;
-            MouseTapped[b] = tapped;
+            MouseDown[b] = now && !MouseHeld[b];
+            MouseUp[b] = !now && MouseHeld[b];
             MouseHeld[b] = now;
         }
         Typed.Clear();
         if (f.Typed != null) Typed.Append(f.Typed);
         _touchCount = 0;
-        if (simulateTouchFromMouse && (MouseHeld[0] || (MouseUp[0] && !MouseTapped[0])))
+        if (simulateTouchFromMouse && (MouseHeld[0] || MouseUp[0]))
         {
             TouchSlots[0] = new Touch
             {
@@ -133,9 +130,6 @@ public struct InputFrame
 
     /// <summary>Left, right, middle.</summary>
     public bool[] MouseButtons;
-
-    /// <summary>Buttons that went down during the frame (so a click shorter than a frame is not lost), or null.</summary>
-    public bool[] MousePressed;
 
     /// <summary>Unicode text typed this frame.</summary>
     public string Typed;

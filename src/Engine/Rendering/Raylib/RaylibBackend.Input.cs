@@ -10,7 +10,7 @@ public sealed partial class RaylibBackend
 {
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
     private readonly bool[] _held = new bool[(int)KeyCode.Count];
-    private readonly bool[] _mouse = new bool[3], _mousePressed = new bool[3];
+    private readonly bool[] _mouse = new bool[3];
     private readonly List<KeyCode> _pressed = new();
     private KeyCode[] _pressedArray = Array.Empty<KeyCode>();
     private readonly StringBuilder _typed = new();
@@ -38,15 +38,11 @@ public sealed partial class RaylibBackend
         _mouse[0] = RL.IsMouseButtonDown(MouseButton.Left);
         _mouse[1] = RL.IsMouseButtonDown(MouseButton.Right);
         _mouse[2] = RL.IsMouseButtonDown(MouseButton.Middle);
-        _mousePressed[0] = RL.IsMouseButtonPressed(MouseButton.Left);
-        _mousePressed[1] = RL.IsMouseButtonPressed(MouseButton.Right);
-        _mousePressed[2] = RL.IsMouseButtonPressed(MouseButton.Middle);
         frame.KeysHeld = _held;
         frame.KeysPressed = _pressedArray;
         frame.MousePosition = RL.GetMousePosition();
         frame.Scroll = RL.GetMouseWheelMoveV();
         frame.MouseButtons = _mouse;
-        frame.MousePressed = _mousePressed;
         frame.Typed = _typed.Length == 0 ? null : _typed.ToString();
     }
 
