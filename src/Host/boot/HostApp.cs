@@ -44,6 +44,8 @@ public sealed class HostApp
             else StartScene.Build(prepared.GetAwaiter().GetResult());
             if (_o.StartupTiming) ReportFirstFrame(loop);
             loop.Run(_o.Frames);
+            // A closed window or the frame limit ends the application like Quit: quit handlers hear it.
+            Application.Quit();
             Finish(backend);
         }
         finally
