@@ -47,8 +47,10 @@ public class ProtocolRestructuring
     private readonly Buffer[] spareFrames = new Buffer[FRAME_BATCH];
     private int spareNext;
     private int spareCount;
-    // Refills double within a step, so a step with one frame moves one buffer and a busy step amortises the lock.
+    // A step's first refill asks for as many buffers as the last step used (steady traffic takes one lock for its
+    // frames and hands none back); later refills double, so a busy step amortises the lock.
     private int refillSize = 1;
+    private int stepFrames;
     private readonly Buffer[] completedFrames = new Buffer[FRAME_BATCH];
     private int completedCount;
 
@@ -168,6 +170,7 @@ public class ProtocolRestructuring
             if (payload > target.Length)
             {
                 spareFrames[--spareNext] = frame;
+                stepFrames--;
                 break;
             }
             frame.id = ReadUInt16(ref Unsafe.Add(ref header, 4));
@@ -264,6 +267,7 @@ public class ProtocolRestructuring
         Buffer frame = spareFrames[spareNext];
         spareFrames[spareNext++] = null;
         frame.holder = BufferHolder.Frame;
+        stepFrames++;
         return frame;
     }
 
@@ -287,7 +291,8 @@ public class ProtocolRestructuring
         }
         spareNext = 0;
         spareCount = 0;
-        refillSize = 1;
+        refillSize = Math.Clamp(stepFrames, 1, FRAME_BATCH);
+        stepFrames = 0;
     }
 
     private void ReleaseChunk()
