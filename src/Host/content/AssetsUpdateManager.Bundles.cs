@@ -204,10 +204,12 @@ public partial class AssetsUpdateManager
         }
     }
 
-    /// <summary>The bundle cache folder: the one under the user data folder, else the one under the temporary folder; none when neither exists.</summary>
+    /// <summary>The bundle cache folder: the one under the user data folder, else the one under this application's temporary folder; none when neither exists.</summary>
     public string GetContentCachePath()
     {
-        string persistent = UserData.Root, temporary = Path.GetTempPath();
+        // The temporary folder is shared by every program and user: only a folder named after this application's
+        // data folder is ours to wipe, never a bare "ContentCache" another program may keep there.
+        string persistent = UserData.Root, temporary = Path.Combine(Path.GetTempPath(), Path.GetFileName(persistent));
         Log.Message(persistent);
         Log.Message(temporary);
         string[] candidates = { Content.Cache.Root, Path.Combine(temporary, Path.GetFileName(Content.Cache.Root)) };

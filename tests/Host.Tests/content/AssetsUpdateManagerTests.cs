@@ -44,6 +44,27 @@ public sealed class AssetsUpdateManagerTests : IAsyncLifetime
         Assert.False(_w.Box.IsShown);
     }
 
+    [Fact]
+    public void Clearing_the_cache_before_one_exists_leaves_a_same_named_folder_of_the_shared_temporary_folder_alone()
+    {
+        string shared = Path.Combine(Path.GetTempPath(), Path.GetFileName(ContentSetup.System.Cache.Root));
+        bool created = !Directory.Exists(shared);
+        Directory.CreateDirectory(shared);
+        string marker = Path.Combine(shared, "not-ours-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(marker, "another program's file");
+        try
+        {
+            Assert.False(Directory.Exists(ContentSetup.System.Cache.Root));
+            new AssetsUpdateManager().ClearCache();
+            Assert.True(File.Exists(marker));
+        }
+        finally
+        {
+            if (File.Exists(marker)) File.Delete(marker);
+            if (created && Directory.Exists(shared) && !Directory.EnumerateFileSystemEntries(shared).Any()) Directory.Delete(shared);
+        }
+    }
+
     [Theory]
     [InlineData(ContentFault.Fail)]
     [InlineData(ContentFault.WrongByte)]
