@@ -8,7 +8,7 @@ public enum MergeMode { None, UseFirst, Union, Intersection }
 
 public sealed partial class ContentSystem
 {
-    private readonly Dictionary<string, Task> _inFlight = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SharedDownload> _inFlight = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warnedKeys = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -91,21 +91,42 @@ public sealed partial class ContentSystem
         else op.PostFail(new ContentException($"{errors.Count} of {work.Count} bundles failed: " + string.Join("; ", errors)));
     }
 
-    // Two operations asking for the same bundle share one download (one writer per partial file).
+    // Two operations asking for the same bundle share one download (one writer per partial file);
+    // every operation sharing it counts its bytes, from the moment it joins.
     private Task DownloadOnce(BundleRequestOptions b, string url, BundleDownloader downloader, DownloadOperation op)
     {
         string key = b.BundleName + "/" + b.Hash;
-        Task task;
         lock (_inFlight)
         {
-            if (!_inFlight.TryGetValue(key, out task))
+            if (_inFlight.TryGetValue(key, out var shared))
             {
-                task = Task.Run(() => downloader.DownloadAsync(b, url, Cache, op.AddBytes, CancellationToken.None));
-                _inFlight[key] = task;
-                task.ContinueWith(_ => { lock (_inFlight) _inFlight.Remove(key); }, TaskScheduler.Default);
+                shared.Join(op);
+                return shared.Task;
             }
+            shared = new SharedDownload();
+            shared.Join(op);
+            shared.Task = Task.Run(() => downloader.DownloadAsync(b, url, Cache, shared.AddBytes, CancellationToken.None));
+            _inFlight[key] = shared;
+            shared.Task.ContinueWith(_ => { lock (_inFlight) _inFlight.Remove(key); }, TaskScheduler.Default);
+            return shared.Task;
         }
-        return task;
+    }
+
+    /// <summary>One running bundle download and the operations waiting on it.</summary>
+    private sealed class SharedDownload
+    {
+        private DownloadOperation[] _ops = Array.Empty<DownloadOperation>();
+        public Task Task;
+
+        public void Join(DownloadOperation op)
+        {
+            lock (this) _ops = [.. _ops, op];
+        }
+
+        public void AddBytes(long n)
+        {
+            foreach (var op in Volatile.Read(ref _ops)) op.AddBytes(n);
+        }
     }
 
     private sealed class DownloadOperation : AsyncOperation<bool>

@@ -64,6 +64,30 @@ public class DownloadTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Two_downloads_of_the_same_bundles_at_once_share_them_and_both_count_the_bytes()
+    {
+        var s = _f.System;
+        Ready(s);
+        long total = SizeOf(s);
+        Server.SlowBytesPerSecond = 4 << 20;
+        Server.FaultOnly = ".bundle";
+        Server.Fault = ContentFault.Slow;
+
+        var first = s.DownloadDependenciesAsync(Labels);
+        var second = s.DownloadDependenciesAsync(Labels);
+        _f.Wait(first);
+        _f.Wait(second);
+
+        foreach (var h in new[] { first, second })
+        {
+            Assert.Equal(AsyncOperationStatus.Succeeded, h.Status);
+            var st = h.GetDownloadStatus();
+            Assert.Equal((total, total, 1f), (st.TotalBytes, st.DownloadedBytes, st.Percent));
+        }
+        Assert.Equal(1, Server.RequestsFor(s.CurrentCatalog.Data.Bundles.OrderByDescending(b => b.Size).First().Name + ".bundle"));
+    }
+
+    [Fact]
     public void Changing_one_source_file_makes_only_its_bundle_downloadable()
     {
         _f.DownloadAll();
