@@ -85,21 +85,8 @@ public partial class AssetsUpdateManager
     }
 
     /// <summary>Asks every locator; the union of their answers. False when none knows the key.</summary>
-    public static bool GetResourceLocations(object key, Type type, out IList<IResourceLocation> locations)
-    {
-        key = EvaluateKey(key);
-        locations = null;
-        List<IResourceLocation> union = null;
-        foreach (var locator in Content.ResourceLocators)
-        {
-            if (!locator.Locate(key, type, out var found)) continue;
-            if (locations == null) { locations = found; continue; }
-            union ??= new List<IResourceLocation>(locations);
-            foreach (var f in found) if (!union.Contains(f)) union.Add(f);
-            locations = union;
-        }
-        return locations != null;
-    }
+    public static bool GetResourceLocations(object key, Type type, out IList<IResourceLocation> locations) =>
+        Content.Locate(EvaluateKey(key), type, out locations);
 
     /// <summary>The runtime key of a key evaluator, else the key itself.</summary>
     public static object EvaluateKey(object obj) => obj is IKeyEvaluator e ? e.RuntimeKey : obj;
