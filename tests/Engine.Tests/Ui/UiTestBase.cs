@@ -29,20 +29,12 @@ public abstract class UiTestBase : EngineTest
     }
 
     /// <summary>A rectangle centred at a canvas position, with a plain image unless told otherwise.</summary>
-    protected static RectTransform Box(Transform parent, string name, Vector2 pos, Vector2 size, bool image = true)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        if (image) go.AddComponent<Image>();
-        return rt;
-    }
+    protected static RectTransform Box(Transform parent, string name, Vector2 pos, Vector2 size, bool image = true) =>
+        UiBuild.Box(parent, name, pos, size, image);
 
     protected Transform root => canvasGo.transform;
 
-    private static Vector2 ToMouse(Vector2 p) => new(640 + p.X, 360 - p.Y);
+    private static Vector2 ToMouse(Vector2 canvasPoint) => UiBuild.ToMouse(canvasPoint);
 
     private void Send(Vector2 scroll = default)
     {

@@ -91,7 +91,8 @@ internal sealed unsafe class PbDecoder
         if (wt != f.WireType) throw new PbException("wire type " + wt + " does not match field '" + f.Name + "' (" + f.TypeText + ")");
     }
 
-    private void ReadRepeated(IntPtr L, PbField f, ref PbReader r, int wt, int t, int depth)
+    // Leaves t[f.Name] on the stack, creating it as an empty table when it is not one yet.
+    private static void PushFieldTable(IntPtr L, PbField f, int t)
     {
         PbEncoder.PushName(L, f);
         if (LuaFast.lua_rawget(L, t) != LUA_TTABLE)
@@ -102,6 +103,11 @@ internal sealed unsafe class PbDecoder
             lua_pushvalue(L, -2);
             LuaFast.lua_rawset(L, t);
         }
+    }
+
+    private void ReadRepeated(IntPtr L, PbField f, ref PbReader r, int wt, int t, int depth)
+    {
+        PushFieldTable(L, f, t);
         int arr = lua_gettop(L);
         long n = (long)lua_rawlen(L, arr);
         if (wt == 2 && f.IsScalar && f.WireType != 2)
@@ -125,15 +131,7 @@ internal sealed unsafe class PbDecoder
 
     private void ReadMapEntry(IntPtr L, PbField f, ref PbReader r, int t, int depth)
     {
-        PbEncoder.PushName(L, f);
-        if (LuaFast.lua_rawget(L, t) != LUA_TTABLE)
-        {
-            lua_pop(L, 1);
-            LuaFast.lua_createtable(L, 0, 0);
-            PbEncoder.PushName(L, f);
-            lua_pushvalue(L, -2);
-            LuaFast.lua_rawset(L, t);
-        }
+        PushFieldTable(L, f, t);
         int map = lua_gettop(L);
         PbField key = f.Message.ByNumber[1], value = f.Message.ByNumber[2];
         int old = r.PushLimit();

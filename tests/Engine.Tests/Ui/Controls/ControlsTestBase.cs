@@ -33,16 +33,8 @@ public abstract class ControlsTestBase : EngineTest
     }
 
     /// <summary>A rectangle with a plain image, centred at a canvas position (canvas origin = screen centre).</summary>
-    protected static RectTransform Box(Transform parent, string name, Vector2 pos, Vector2 size, bool image = true)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        if (image) go.AddComponent<Image>();
-        return rt;
-    }
+    protected static RectTransform Box(Transform parent, string name, Vector2 pos, Vector2 size, bool image = true) =>
+        UiBuild.Box(parent, name, pos, size, image);
 
     /// <summary>A child filling its parent.</summary>
     protected static RectTransform Stretch(Transform parent, string name, bool image = false)
@@ -53,8 +45,7 @@ public abstract class ControlsTestBase : EngineTest
         return rt;
     }
 
-    // Canvas point (origin at the screen centre, y up) to the backend's mouse position (top-left origin, y down).
-    private static Vector2 ToMouse(Vector2 canvasPoint) => new(640 + canvasPoint.X, 360 - canvasPoint.Y);
+    private static Vector2 ToMouse(Vector2 canvasPoint) => UiBuild.ToMouse(canvasPoint);
 
     private void Send(params KeyCode[] pressed)
     {
