@@ -2,27 +2,27 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Rendering.Raylib;
 using Engine.Scene;
-using Engine.Templates;
 using Engine.Ui;
 
 namespace Host;
 
-/// <summary>One run of the host: sets the engine up, loads the start scene, runs frames, tears down.</summary>
+/// <summary>One run of the host: applies the settings, plugs the subsystems in, loads the start scene, runs frames, tears down.</summary>
 public sealed class HostApp
 {
     private readonly HostOptions _o;
+    private readonly HostSettings _settings;
 
-    public HostApp(HostOptions options) { _o = options; }
+    public HostApp(HostOptions options, HostSettings settings)
+    {
+        _o = options;
+        _settings = settings;
+    }
 
+    /// <summary>Runs until the window closes, the frame limit is reached or the game quits (after <see cref="Apply"/>); 0 unless start-up failed.</summary>
     public int Run()
     {
-        var settings = HostSettings.Load(_o.SettingsPath ?? HostSettings.DefaultPath);
-        UserData.Root = _o.UserDataDir ?? (string.IsNullOrEmpty(settings.UserData) ? null : settings.UserData);
+        var settings = _settings;
         EngineLog.OpenFile(UserData.Folder("logs"));
-        if (_o.PackageDir != null) LocalResources.Folder = _o.PackageDir;
-        Main.ChannelsConfigDomainList = _o.ConfigUrls.Count > 0 ? _o.ConfigUrls.ToArray() : settings.ChannelsConfigDomainList;
-        var ins = settings.SafeAreaInsets;
-        Screen.simulatedInsets = (ins[0], ins[1], ins[2], ins[3]);
         if (_o.FixedStep.HasValue) Time.fixedStep = _o.FixedStep;
 
         // Reading and decoding the start scene overlaps the window's opening (the slowest step of start-up).
@@ -37,7 +37,7 @@ public sealed class HostApp
         }
         try
         {
-            ContentStages.Install(settings.ContentSigningPublicKey, _o.PackageDir);
+            HostRegistrations.FillBootStages();
             Engine.Ui.UiClipboard.backend = backend;
             var loop = new EngineLoop(backend) { Renderer = new SceneRenderer(), Throttle = !_o.Headless };
             if (_o.Gallery) Engine.Ui.Gallery.GalleryScene.Build();
@@ -55,6 +55,19 @@ public sealed class HostApp
             EngineLog.CloseFile();
         }
         return 0;
+    }
+
+    /// <summary>Hands the settings, with the command line over them, to the subsystems that read them.</summary>
+    public static void Apply(HostOptions o, HostSettings settings)
+    {
+        UserData.Root = o.UserDataDir ?? (string.IsNullOrEmpty(settings.UserData) ? null : settings.UserData);
+        if (o.PackageDir != null) LocalResources.Folder = o.PackageDir;
+        if (o.ConfigUrls.Count > 0) Main.ChannelsConfigDomainList = o.ConfigUrls.ToArray();
+        else if (settings.ChannelsConfigDomainList != null) Main.ChannelsConfigDomainList = settings.ChannelsConfigDomainList;
+        ContentSetup.PublicKey = settings.ContentSigningPublicKey;
+        HostLuaClasses.MemoryLimitBytes = settings.LuaMemoryLimitBytes;
+        var ins = settings.SafeAreaInsets;
+        Screen.simulatedInsets = (ins[0], ins[1], ins[2], ins[3]);
     }
 
     // Process start to the first presented frame, for the start-up benchmark.

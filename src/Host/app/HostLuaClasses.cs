@@ -2,30 +2,21 @@ using Lua.Binding;
 
 namespace Host;
 
-/// <summary>The host classes the scripts reach, one list per subsystem.</summary>
+/// <summary>Sets up the Lua states the host creates: the memory limit from the settings and every subsystem's classes.</summary>
 public static class HostLuaClasses
 {
-    /// <summary>Boot and configuration.</summary>
-    public static LuaClassList Boot() => new LuaClassList()
-        .Add(typeof(Main), "CS.Main")
-        .Add(typeof(Loading), "CS.Loading")
-        .Add(typeof(ConfigManager), "CS.ConfigManager")
-        .Add(typeof(WebRequest), "CS.WebRequest")
-        .Add(typeof(Log), "CS.Log")
-        .Add(typeof(GameFrameUpdateManager), "CS.GameFrameUpdateManager")
-        .Add(typeof(RoutineRunner), "CS.RoutineRunner")
-        .Add(typeof(GameException), "CS.GameException");
+    /// <summary>Most bytes the scripts of one state may allocate ("LuaMemoryLimitMB" in the settings).</summary>
+    public static long MemoryLimitBytes = HostSettings.DefaultLuaMemoryLimitMB * 1024L * 1024L;
 
-    /// <summary>The game-server connection.</summary>
-    public static LuaClassList Net() => new LuaClassList()
-        .Add(typeof(ClientNet.ClientSocket), "CS.ClientNet.ClientSocket");
+    static HostLuaClasses() => HostState.Join(typeof(HostLuaClasses));
 
-    /// <summary>Registers every list in the state.</summary>
+    /// <summary>Applies the memory limit, then registers every subsystem's class list in the state.</summary>
     public static void Register(LuaState lua)
     {
+        lua.MemoryLimit = MemoryLimitBytes;
         // A destroyed scene object reads as destroyed in Lua ("IsNull") and its calls fail clearly.
         lua.IsDestroyed = o => o is Engine.Scene.EngineObject e && Engine.Scene.EngineObject.IsNone(e);
-        lua.Register(Boot());
-        lua.Register(Net());
+        foreach (var r in HostRegistrations.All)
+            if (r.LuaClasses != null) lua.Register(r.LuaClasses());
     }
 }

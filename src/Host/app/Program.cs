@@ -1,12 +1,9 @@
-using Engine.Core;
 using Engine.Rendering;
-using Engine.Scene;
 using Engine.Templates;
-using Engine.Ui;
 
 namespace Host;
 
-/// <summary>The game executable: options, settings, window, start scene, frame loop.</summary>
+/// <summary>The game executable: options and settings, then the game, the script runner or the annotation writer.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -23,11 +20,19 @@ public static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        HostSettings settings;
+        try { settings = HostSettings.Load(options.SettingsPath ?? HostSettings.DefaultPath); }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("host: " + e.Message);
+            return 1;
+        }
+        HostApp.Apply(options, settings);
         if (options.LuaFile != null) return ScriptRunnerEntry.Run(options.LuaFile, options.LuaArgs);
         if (options.LuaAnnotationsPath != null) return ScriptRunnerEntry.WriteAnnotations(options.LuaAnnotationsPath);
         try
         {
-            return new HostApp(options).Run();
+            return new HostApp(options, settings).Run();
         }
         catch (BackendUnavailableException e)
         {

@@ -9,6 +9,8 @@ public class AssetUpdateMessage : Component
     /// <summary>The live instance, registered when created.</summary>
     public static AssetUpdateMessage Instance { get; private set; }
 
+    static AssetUpdateMessage() => HostState.Join(typeof(AssetUpdateMessage));
+
     public Text text;
     public GameObject textContainer;
     public Text text2;

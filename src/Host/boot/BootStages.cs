@@ -45,9 +45,11 @@ public interface IChannelSdk
     void ExitSDK();
 }
 
-/// <summary>The later boot stages; each plugs its implementation in here.</summary>
+/// <summary>The later boot stages; each subsystem fills its own from its registration, before the start scene is built.</summary>
 public static class BootStages
 {
+    static BootStages() => HostState.Join(typeof(BootStages));
+
     /// <summary>Creates the content update run.</summary>
     public static Func<IAssetsUpdate> CreateAssetsUpdate = () => new PendingContentUpdate();
 
@@ -68,18 +70,6 @@ public static class BootStages
 
     /// <summary>Unloads assets no longer used (when Main is destroyed).</summary>
     public static Action UnloadUnusedAssets = () => { };
-
-    /// <summary>Back to the built-in stages (tests).</summary>
-    internal static void ResetForTests()
-    {
-        CreateAssetsUpdate = () => new PendingContentUpdate();
-        DeleteDeprecatedBundles = () => { };
-        CreateScriptHost = () => new PendingScriptHost();
-        Sdk = new NoChannelSdk();
-        CleanupUi = () => { };
-        HideCommonPanel = () => { };
-        UnloadUnusedAssets = () => { };
-    }
 }
 
 /// <summary>Without a content system the boot ends at "package current", showing the update's first text.</summary>

@@ -33,6 +33,8 @@ public partial class ConfigManager : Singleton<ConfigManager>
     /// <summary>Draws the "rnd" value of a configuration URL (1..99999); replaceable in tests.</summary>
     internal static Func<int> NextRnd = () => Random.Shared.Next(1, 100000);
 
+    static ConfigManager() => HostState.Join(typeof(ConfigManager));
+
     /// <summary>Builds a configuration URL from a server base URL with a fresh "rnd" value.</summary>
     public static string BuildConfigUrl(string baseUrl) => baseUrl + ConfigPath + NextRnd().ToString(CultureInfo.InvariantCulture);
 

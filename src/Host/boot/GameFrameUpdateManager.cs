@@ -22,6 +22,8 @@ public class GameFrameUpdateManager : Singleton<GameFrameUpdateManager>
     /// <summary>Restores the UI camera's culling mask when the scripts hold "Camera3DRenderOn"; installed by the script host and UI manager.</summary>
     internal static Action<int> RestoreUiCameraMask = _ => { };
 
+    static GameFrameUpdateManager() => HostState.Join(typeof(GameFrameUpdateManager));
+
     /// <summary>60 frames per second, and the layer bits of "UI" and "FreezeScreen".</summary>
     public void InitMainFPS()
     {

@@ -10,6 +10,8 @@ public class Loading : Component
     /// <summary>The live instance, registered when created.</summary>
     public static Loading Instance { get; private set; }
 
+    static Loading() => HostState.Join(typeof(Loading));
+
     public Slider slider;
     public Text text;
     public Image bg;

@@ -15,6 +15,8 @@ public static class LocalResources
     /// <summary>Names asked for that the package does not hold (packaging errors, shown to the user).</summary>
     public static readonly List<string> Missing = new();
 
+    static LocalResources() => HostState.Join(typeof(LocalResources), Missing.Clear);
+
     /// <summary>The whole resource as text, or null when the package does not hold it.</summary>
     public static string Read(string name)
     {
@@ -33,12 +35,5 @@ public static class LocalResources
     private static void Record(string name)
     {
         if (!Missing.Contains(name)) Missing.Add(name);
-    }
-
-    /// <summary>Forgets the folder override and the missing list (tests).</summary>
-    internal static void Reset()
-    {
-        _folder = null;
-        Missing.Clear();
     }
 }

@@ -2,6 +2,8 @@ namespace Host;
 
 public partial class Main
 {
+    static Main() => HostState.Join(typeof(Main));
+
     /// <summary>Always false; nothing in the host sets it.</summary>
     public static bool isEditor;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Engine.Core;
 using Engine.Input;
 using Engine.Scene;
@@ -66,7 +65,7 @@ public partial class Main : Component
     {
         string names = string.Join(", ", LocalResources.Missing);
         EngineLog.Error("BOOT: missing or unreadable package resources: " + names);
-        PlatformUtil.OpenExitApplicationWindow(
+        ExitWindow.Open(
             $"游戏文件缺失或损坏：{names}。请重新安装游戏。\nGame files are missing or damaged: {names}. Please reinstall the game.");
     }
 
@@ -79,7 +78,7 @@ public partial class Main : Component
         var cfg = ConfigManager.Instance;
         if (cfg.IsCurrentChannelClosed(out string msg))
         {
-            PlatformUtil.OpenExitApplicationWindow(msg);
+            ExitWindow.Open(msg);
             return;
         }
         if (cfg.IsMainPackageVersionTheSame())
@@ -95,7 +94,7 @@ public partial class Main : Component
     }
 
     private void ConfigErrorHandler() =>
-        PlatformUtil.OpenExitApplicationWindow(ConfigManager.Instance.GetLocalText("readRemoteConfigFail"));
+        ExitWindow.Open(ConfigManager.Instance.GetLocalText("readRemoteConfigFail"));
 
     /// <summary>The store billboard: its confirm opens the store address (if any) on quit, then quits.</summary>
     public void GotoAppStoreToDownload()
@@ -103,7 +102,7 @@ public partial class Main : Component
         var box = AssetUpdateMessage.Instance;
         var cfg = ConfigManager.Instance;
         box.Show();
-        box.SetMessage2(FormatSafe(cfg.GetValue("MainPackageUpdateBillboard"), cfg.GetValue("MainPackageVersion")));
+        box.SetMessage2(TextFormat.Fill(cfg.GetValue("MainPackageUpdateBillboard"), cfg.GetValue("MainPackageVersion")));
         box.SetConfirmCallback(() =>
         {
             Application.quitting += () =>
@@ -188,7 +187,7 @@ public partial class Main : Component
             if (cfg.IsCurrentChannelClosed(out string msg))
             {
                 BootStages.HideCommonPanel();
-                PlatformUtil.OpenExitApplicationWindow(msg);
+                ExitWindow.Open(msg);
             }
             else if (cfg.IsMainPackageVersionTheSame())
             {
@@ -225,13 +224,5 @@ public partial class Main : Component
         scriptHost?.Destroy();
         scriptHost = null;
         StartScriptHost();
-    }
-
-    /// <summary>string.Format that shows the raw text instead of failing on a bad format string.</summary>
-    internal static string FormatSafe(string format, params object[] args)
-    {
-        if (format == null) return "";
-        try { return string.Format(CultureInfo.InvariantCulture, format, args); }
-        catch (FormatException) { return format; }
     }
 }

@@ -8,6 +8,8 @@ public class RoutineRunner : Component
     /// <summary>The live instance, registered when created.</summary>
     public static RoutineRunner Instance { get; private set; }
 
+    static RoutineRunner() => HostState.Join(typeof(RoutineRunner));
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()

@@ -5,9 +5,8 @@ public class Singleton<T> where T : class, new()
 {
     private static T _instance;
 
+    static Singleton() => HostState.Join(typeof(Singleton<T>));
+
     /// <summary>The instance, created on first access.</summary>
     public static T Instance => _instance ??= new T();
-
-    /// <summary>Drops the instance so tests start fresh.</summary>
-    internal static void ResetForTests() => _instance = null;
 }

@@ -11,6 +11,8 @@ public static class WebRequest
     /// <summary>Current time-out; tests shorten it.</summary>
     internal static int TimeoutMs = DefaultTimeoutMs;
 
+    static WebRequest() => HostState.Join(typeof(WebRequest));
+
     /// <summary>One GET; the body as UTF-8 text, or null after logging the failure.</summary>
     public static string Get(string url)
     {

@@ -67,6 +67,8 @@ public partial class AssetsUpdateManager : IAssetsUpdate
     /// <summary>True until the first update manager is destroyed.</summary>
     public static bool isFirstInstance = true;
 
+    static AssetsUpdateManager() => HostState.Join(typeof(AssetsUpdateManager));
+
     private static ContentSystem Content => ContentSetup.System;
     private static ConfigManager Config => ConfigManager.Instance;
 
@@ -187,7 +189,7 @@ public partial class AssetsUpdateManager : IAssetsUpdate
             return;
         }
         box.Show();
-        box.SetMessage2(Format(Config.GetValueByLanguageWhenIsCommonConfig("AssetsUpdateBillboard"), megabytes));
+        box.SetMessage2(TextFormat.Fill(Config.GetValueByLanguageWhenIsCommonConfig("AssetsUpdateBillboard"), megabytes));
         box.SetConfirmCallback(ConfirmDownloadAssets);
         box.SetCloseCallback(null);
         box.SetClearCallback(() =>
@@ -261,7 +263,7 @@ public partial class AssetsUpdateManager : IAssetsUpdate
         if (percent != _shownPercent || downloadedMB != _shownMB || totalMB != _shownTotalMB || _shownText == null)
         {
             (_shownPercent, _shownMB, _shownTotalMB) = (percent, downloadedMB, totalMB);
-            _shownText = Format(Config.GetLocalText("loadingAssets"), percent, downloadedMB, totalMB);
+            _shownText = TextFormat.Fill(Config.GetLocalText("loadingAssets"), percent, downloadedMB, totalMB);
         }
         ShowLoading(_shownText, p);
     }
@@ -301,17 +303,5 @@ public partial class AssetsUpdateManager : IAssetsUpdate
         if (show) loading.Show();
         loading.SetText(text);
         loading.SetProgress(progress);
-    }
-
-    // A format text from configuration may be missing or malformed; show it unformatted rather than fail the run.
-    private static string Format(string format, params object[] args)
-    {
-        if (string.IsNullOrEmpty(format)) return string.Join(" ", args);
-        try { return string.Format(format, args); }
-        catch (FormatException e)
-        {
-            Log.Error("AssetsUpdateManager: bad format text '" + format + "': " + e.Message);
-            return format;
-        }
     }
 }

@@ -1,14 +1,17 @@
+using Lua.Binding;
+
 namespace Host;
 
-/// <summary>Plugs the content update and the asset loader into the boot.</summary>
-public static class ContentStages
+/// <summary>What the content subsystem adds to the application: the asset loader for the scripts and the boot's content stages.</summary>
+public static class ContentRegistration
 {
-    /// <summary>Installs the boot's content stages (the update run, the deferred bundle removal, unloading unused assets) with the signing key and package folder.</summary>
-    public static void Install(string contentSigningPublicKey, string packageDir)
+    /// <summary>The content classes the scripts reach.</summary>
+    public static LuaClassList LuaClasses() => new LuaClassList()
+        .Add(typeof(AssetsManager), "CS.AssetsManager");
+
+    /// <summary>Fills the boot's content stages: the update run, the deferred bundle removal, unloading unused assets.</summary>
+    public static void FillBootStages()
     {
-        ContentSetup.Reset();
-        ContentSetup.PublicKey = contentSigningPublicKey ?? "";
-        ContentSetup.PackageDir = packageDir;
         BootStages.CreateAssetsUpdate = () => new AssetsUpdateManager();
         BootStages.DeleteDeprecatedBundles = () =>
         {

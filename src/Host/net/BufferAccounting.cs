@@ -11,6 +11,8 @@ public static class BufferAccounting
     /// <summary>Switches leak reporting at pool destruction on (tests turn it on); double returns are always refused.</summary>
     public static volatile bool Enabled;
 
+    static BufferAccounting() => Host.HostState.Join(typeof(BufferAccounting), Clear);
+
     /// <summary>Number of reports written so far.</summary>
     public static int Count
     {

@@ -12,4 +12,6 @@ public static class ProtocolReceiverHost
 {
     /// <summary>Looks up "Protocol_Receive"; null while the script host does not exist or the global is not a function.</summary>
     public static Func<IProtocolReceiver> Lookup;
+
+    static ProtocolReceiverHost() => Host.HostState.Join(typeof(ProtocolReceiverHost));
 }

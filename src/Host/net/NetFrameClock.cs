@@ -10,4 +10,6 @@ internal static class NetFrameClock
 
     /// <summary>The current frame's duration in seconds.</summary>
     public static Func<float> DeltaTime = () => Time.deltaTime;
+
+    static NetFrameClock() => Host.HostState.Join(typeof(NetFrameClock));
 }

@@ -10,4 +10,6 @@ internal static class NetPreferences
 
     /// <summary>Reads a float preference, or the default when it is not stored.</summary>
     public static Func<string, float, float> GetFloat = PlayerPrefs.GetFloat;
+
+    static NetPreferences() => Host.HostState.Join(typeof(NetPreferences));
 }

@@ -26,14 +26,8 @@ public sealed class BootWorld : IAsyncDisposable
         Time.fixedStep = 1f / 60;
         Input.Reset();
         Application.Reset();
-        Singleton<ConfigManager>.ResetForTests();
-        Singleton<GameFrameUpdateManager>.ResetForTests();
-        ConfigManager.ResetLocalCache();
-        LocalResources.Reset();
+        HostState.Reset();
         LocalResources.Folder = Package;
-        BootStages.ResetForTests();
-        Main.isLuaDebugPrint = true;
-        Main.mChannelsConfigDomain = "";
         WriteResource("ClientRevision", "1.0.0\n");
         WriteResource("DesignRevision", "7");
         WriteResource("PrintEnabled", "false");
@@ -135,6 +129,7 @@ public sealed class BootWorld : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         World.Reset();
+        HostState.Reset();
         if (Server != null) await Server.DisposeAsync();
         try { Directory.Delete(Package, true); } catch (IOException) { }
     }

@@ -19,11 +19,7 @@ public class ConfigFetchTests : IAsyncLifetime
         ConfigManager.NextRnd = () => _rnd.Count > 0 ? _rnd.Dequeue() : ++n;
     }
 
-    public async Task DisposeAsync()
-    {
-        ConfigManager.NextRnd = () => Random.Shared.Next(1, 100000);
-        await _w.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await _w.DisposeAsync();
 
     private void Load(params string[] urls) => ConfigManager.Instance.Load(urls, () => _completes++, () => throw new InvalidOperationException("error action is never called"));
 
@@ -87,13 +83,9 @@ public class ConfigFetchTests : IAsyncLifetime
         _w.Server.Config.Fault = ConfigFault.Slow;
         _w.Server.Config.SlowMilliseconds = 5000;
         WebRequest.TimeoutMs = 300;
-        try
-        {
-            Load(_w.Server.BaseUrl);
-            Assert.Equal(0, _completes);
-            Assert.Equal("All failed", _w.BoxText);
-        }
-        finally { WebRequest.TimeoutMs = WebRequest.DefaultTimeoutMs; }
+        Load(_w.Server.BaseUrl);
+        Assert.Equal(0, _completes);
+        Assert.Equal("All failed", _w.BoxText);
     }
 
     [Fact]

@@ -31,23 +31,16 @@ public sealed class ContentWorld : IAsyncDisposable
     {
         World.Reset();
         Time.Reset();
-        Singleton<ConfigManager>.ResetForTests();
-        Singleton<AssetsManager>.ResetForTests();
-        ConfigManager.ResetLocalCache();
-        LocalResources.Reset();
+        HostState.Reset();
         LocalResources.Folder = Directory.CreateDirectory(Path.Combine(Root, "pkg")).FullName;
         File.WriteAllText(Path.Combine(LocalResources.Folder, "MajorChannelId"), "desktop");
         File.WriteAllText(Path.Combine(LocalResources.Folder, "MinorChannelId"), "dev");
         File.WriteAllText(Path.Combine(LocalResources.Folder, "ClientRevision"), "1.0.0");
         UserData.Root = Path.Combine(Root, "user");
         PlayerPrefs.FilePath = Path.Combine(Root, "user", "prefs.json");
-        Main.isLuaDebugPrint = true;
-        AssetsUpdateManager.isFirstInstance = true;
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         KeyPem = key.ExportPkcs8PrivateKeyPem();
-        ContentSetup.Reset();
         ContentSetup.PublicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
-        ContentSetup.PackageDir = Path.Combine(Root, "package");
         ContentSetup.RemoteLoadPath = () => ContentUrl;
         WriteBuiltInCatalog();
         EngineLog.LineWritten += OnLine;
@@ -81,7 +74,7 @@ public sealed class ContentWorld : IAsyncDisposable
 
     private void WriteBuiltInCatalog()
     {
-        string dir = Path.Combine(ContentSetup.PackageDir, ContentSetup.BuiltInCatalogFolder);
+        string dir = Path.Combine(LocalResources.Folder, ContentSetup.BuiltInCatalogFolder);
         Directory.CreateDirectory(dir);
         byte[] json = CatalogJson.Write(new CatalogData());
         File.WriteAllBytes(Path.Combine(dir, CatalogStore.CatalogFile), json);
@@ -160,10 +153,7 @@ public sealed class ContentWorld : IAsyncDisposable
     {
         EngineLog.LineWritten -= OnLine;
         World.Reset();
-        ContentSetup.Reset();
-        ContentSetup.PublicKey = null;
-        ContentSetup.PackageDir = null;
-        ContentSetup.RemoteLoadPath = () => Main.RemoteLoadPath;
+        HostState.Reset();
         PlayerPrefs.FilePath = null;
         UserData.Root = null;
         if (Server != null) await Server.DisposeAsync();

@@ -125,15 +125,9 @@ public sealed class RecordingReceiver : IProtocolReceiver
     }
 }
 
-/// <summary>Binds the network layer's seams (frame clock, handler, preferences, accounting) for one test and restores them.</summary>
+/// <summary>Binds the network layer's seams (frame clock, handler, preferences, accounting) for one test; the host's reset puts them back.</summary>
 public sealed class NetSeams : IDisposable
 {
-    private readonly Func<int> frameCount = NetFrameClock.FrameCount;
-    private readonly Func<float> deltaTime = NetFrameClock.DeltaTime;
-    private readonly Func<IProtocolReceiver> lookup = ProtocolReceiverHost.Lookup;
-    private readonly Func<string, int, int> getInt = NetPreferences.GetInt;
-    private readonly Func<string, float, float> getFloat = NetPreferences.GetFloat;
-
     public int Frame;
     public float Delta = 1f / 60f;
     public readonly RecordingReceiver Receiver = new();
@@ -141,13 +135,13 @@ public sealed class NetSeams : IDisposable
 
     public NetSeams()
     {
+        Host.HostState.Reset();
         NetFrameClock.FrameCount = () => Frame;
         NetFrameClock.DeltaTime = () => Delta;
         ProtocolReceiverHost.Lookup = () => Receiver;
         NetPreferences.GetInt = (k, d) => Prefs.TryGetValue(k, out var v) ? (int)v : d;
         NetPreferences.GetFloat = (k, d) => Prefs.TryGetValue(k, out var v) ? v : d;
         BufferAccounting.Enabled = true;
-        BufferAccounting.Clear();
     }
 
     /// <summary>Advances the frame and runs the socket's per-frame step.</summary>
@@ -157,12 +151,5 @@ public sealed class NetSeams : IDisposable
         socket.Update();
     }
 
-    public void Dispose()
-    {
-        NetFrameClock.FrameCount = frameCount;
-        NetFrameClock.DeltaTime = deltaTime;
-        ProtocolReceiverHost.Lookup = lookup;
-        NetPreferences.GetInt = getInt;
-        NetPreferences.GetFloat = getFloat;
-    }
+    public void Dispose() => Host.HostState.Reset();
 }

@@ -1,0 +1,25 @@
+using Lua.Binding;
+
+namespace Host;
+
+/// <summary>What one subsystem adds to the application: component types for templates, classes for the scripts, the boot stages it fills.</summary>
+internal sealed record SubsystemRegistration(string Folder, Type[] Components, Func<LuaClassList> LuaClasses, Action FillBootStages);
+
+/// <summary>Every subsystem of the application, listed once: templates, scripts and the boot all take theirs from here.</summary>
+internal static class HostRegistrations
+{
+    /// <summary>In boot order: a subsystem's stages may rely on those listed before it.</summary>
+    public static readonly SubsystemRegistration[] All =
+    {
+        new("boot", BootRegistration.Components, BootRegistration.LuaClasses, null),
+        new("content", null, ContentRegistration.LuaClasses, ContentRegistration.FillBootStages),
+        new("net", null, ClientNet.NetRegistration.LuaClasses, null),
+        new("platform", null, PlatformRegistration.LuaClasses, null),
+    };
+
+    /// <summary>Lets every subsystem fill the boot stages it provides.</summary>
+    public static void FillBootStages()
+    {
+        foreach (var r in All) r.FillBootStages?.Invoke();
+    }
+}

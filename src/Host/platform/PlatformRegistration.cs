@@ -1,0 +1,11 @@
+using Lua.Binding;
+
+namespace Host;
+
+/// <summary>What the platform services add to the application.</summary>
+public static class PlatformRegistration
+{
+    /// <summary>The platform classes the scripts reach.</summary>
+    public static LuaClassList LuaClasses() => new LuaClassList()
+        .Add(typeof(PlatformUtil), "CS.PlatformUtil");
+}
