@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Engine.Core;
 
 namespace Host;
@@ -46,7 +45,7 @@ public partial class ConfigManager
         {
             // A single-URL fetch without a stored list has no domain to record.
             if (mDomainIndex < mDomainList.Length) Main.mChannelsConfigDomain = mDomainList[mDomainIndex];
-            complete?.Invoke();
+            CompleteOrFail(complete, error);
         }, () =>
         {
             if (mDomainIndex < mDomainList.Length - 1)
@@ -73,7 +72,7 @@ public partial class ConfigManager
         }
         try
         {
-            jsonData = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true });
+            jsonData = ConfigDocument.Parse(text);
         }
         catch (JsonException e)
         {
@@ -84,6 +83,17 @@ public partial class ConfigManager
         }
         if (jsonData == null) onFailure?.Invoke();
         else onSuccess?.Invoke();
+    }
+
+    // A document the host cannot act on ends in the error action (the exit window), never in an exception out of the boot.
+    private static void CompleteOrFail(Action complete, Action error)
+    {
+        try { complete?.Invoke(); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or KeyNotFoundException or FormatException or InvalidCastException)
+        {
+            EngineLog.Error("BOOT: the channel configuration could not be used: " + e);
+            error?.Invoke();
+        }
     }
 
     private void ShowRetryBox(string textKey, Action retry)

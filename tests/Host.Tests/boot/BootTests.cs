@@ -59,6 +59,31 @@ public class BootTests : IAsyncLifetime
         Assert.True(Application.IsQuitting);
     }
 
+    [Theory]
+    [InlineData("""{ "IsClosed": "closed", "IsClosed": "", "MainPackageRevision": "1.0.0", "desktop_dev": {} }""", 1, "")]
+    [InlineData("""{ "IsClosed": "", "MainPackageRevision": "1.0.0", "desktop_dev": { "IsClosed": "" }, "desktop_dev": { "IsClosed": "second entry wins" } }""", 0, "second entry wins")]
+    [InlineData("""{ "IsClosed": "", "MainPackageRevision": "0.1", "desktop_dev": { "MainPackageRevision": "0.2", "MainPackageRevision": "1.0.0" } }""", 1, "")]
+    public void A_member_named_twice_reads_as_its_last_value(string document, int contentStarts, string exitMessage)
+    {
+        _w.Server.Config.Document = document;
+        _w.CreateMain();
+        _w.Frames(2);
+        Assert.Equal(contentStarts, _contentStarts);
+        Assert.Equal(exitMessage.Length > 0, _w.Box.IsShown);
+        if (exitMessage.Length > 0) Assert.Equal(exitMessage, _w.BoxText);
+    }
+
+    [Fact]
+    public void A_configuration_the_boot_cannot_act_on_ends_in_the_exit_window()
+    {
+        BootStages.CreateAssetsUpdate = () => throw new InvalidOperationException("no update for this document");
+        _w.CreateMain();
+        Assert.True(_w.Box.IsShown);
+        Assert.Equal("失败", _w.BoxText);
+        _w.Box.OnConfirm();
+        Assert.True(Application.IsQuitting);
+    }
+
     [Fact]
     public void Closing_the_exit_window_keeps_the_application_running()
     {

@@ -12,7 +12,7 @@ public class ConfigReadingTests : IAsyncLifetime
     private static ConfigManager With(string json)
     {
         var c = ConfigManager.Instance;
-        c.jsonData = json == null ? null : JsonNode.Parse(json);
+        c.jsonData = json == null ? null : ConfigDocument.Parse(json);
         return c;
     }
 
@@ -81,6 +81,19 @@ public class ConfigReadingTests : IAsyncLifetime
         Assert.False(c.IsCommonConfig("S"));
         Assert.Equal("E {0}", c.GetValueByLanguageWhenIsCommonConfig("AssetsUpdateBillboard"));
         Assert.Equal("未定义渠道_未定义子渠道", c.GetChannelName());
+    }
+
+    [Fact]
+    public void Names_given_twice_keep_their_last_value_at_every_depth()
+    {
+        var c = With("""{"S":"first","S":"last","N":1,"N":2.50,"desktop_dev":{"ServerPackagePairs":{"1":"a","1":"b","2":7}},"L":[{"k":1,"k":null}]}""");
+        Assert.Equal("last", c.GetValue("S"));
+        Assert.Equal("2.50", c.GetValue("N"));
+        Assert.Equal("b", c.GetServerAssetsUpdateAddress("1"));
+        Assert.Equal("7", c.GetServerAssetsUpdateAddress("2"));
+        Assert.Equal("[{\"k\":null}]", c.GetValue("L"));
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => ConfigDocument.Parse("<html>"));
+        Assert.Null(ConfigDocument.Parse("null"));
     }
 
     [Fact]
