@@ -65,6 +65,37 @@ public class CatalogStoreTests : IAsyncLifetime
         Assert.Single(Directory.GetDirectories(store.Folder));
     }
 
+    public enum Damage { FlippedByte, Truncated, MissingSignature, OtherSignature, EmptyFolder }
+
+    [Theory]
+    [InlineData(Damage.FlippedByte)]
+    [InlineData(Damage.Truncated)]
+    [InlineData(Damage.MissingSignature)]
+    [InlineData(Damage.OtherSignature)]
+    [InlineData(Damage.EmptyFolder)]
+    public void Saving_a_catalog_again_repairs_its_damaged_version_folder(Damage damage)
+    {
+        var store = new CatalogStore(Path.Combine(_f.UserData, "cat"));
+        var (bytes, sig) = Catalog("same");
+        store.Save(bytes, sig);
+        string folder = Path.Combine(store.Folder, CatalogSignature.HashHex(bytes));
+        string file = Path.Combine(folder, CatalogStore.CatalogFile), sigFile = Path.Combine(folder, CatalogStore.SignatureFile);
+        switch (damage)
+        {
+            case Damage.FlippedByte: var b = File.ReadAllBytes(file); b[5] ^= 1; File.WriteAllBytes(file, b); break;
+            case Damage.Truncated: File.WriteAllBytes(file, bytes[..(bytes.Length / 2)]); break;
+            case Damage.MissingSignature: File.Delete(sigFile); break;
+            case Damage.OtherSignature: File.WriteAllText(sigFile, CatalogSignature.Sign(new byte[] { 1 }, _f.KeyPem)); break;
+            case Damage.EmptyFolder: File.Delete(file); File.Delete(sigFile); break;
+        }
+        Assert.False(store.TryLoadCurrent(_f.PublicKey, out _, out _));
+
+        store.Save(bytes, sig);
+        Assert.True(store.TryLoadCurrent(_f.PublicKey, out var loaded, out string why), why);
+        Assert.Equal("same", loaded.Data.Entries[0].Address);
+        Assert.Single(Directory.GetDirectories(store.Folder));
+    }
+
     [Fact]
     public void A_cached_catalog_that_fails_verification_falls_back_to_the_built_in_one()
     {

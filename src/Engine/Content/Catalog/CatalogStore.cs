@@ -67,18 +67,29 @@ public sealed class CatalogStore
         Directory.CreateDirectory(Folder);
         string hash = CatalogSignature.HashHex(bytes);
         string target = Path.Combine(Folder, hash);
-        if (!Directory.Exists(target))
+        // A folder of that name left damaged (disk, crash, tampering) is replaced, or the pointer would keep naming it.
+        if (!Holds(target, bytes, signature))
         {
             string tmp = Path.Combine(Folder, hash + ".tmp-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(tmp);
             WriteDurable(Path.Combine(tmp, CatalogFile), bytes);
             WriteDurable(Path.Combine(tmp, SignatureFile), System.Text.Encoding.ASCII.GetBytes(signature));
+            // The damaged copy moves aside (removed below with the other versions) so the new one can take its name.
+            if (Directory.Exists(target)) Directory.Move(target, Path.Combine(Folder, hash + ".damaged-" + Guid.NewGuid().ToString("N")));
             Directory.Move(tmp, target);
         }
         string pointerTmp = Path.Combine(Folder, Pointer + ".tmp");
         WriteDurable(pointerTmp, System.Text.Encoding.ASCII.GetBytes(hash));
         File.Move(pointerTmp, Path.Combine(Folder, Pointer), overwrite: true);
         RemoveAllBut(hash);
+    }
+
+    // True when the folder holds exactly this catalog and signature.
+    private static bool Holds(string folder, byte[] bytes, string signature)
+    {
+        string file = Path.Combine(folder, CatalogFile), sigFile = Path.Combine(folder, SignatureFile);
+        return File.Exists(file) && File.Exists(sigFile)
+            && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes) && File.ReadAllText(sigFile) == signature;
     }
 
     /// <summary>Deletes versions other than the current one and leftovers of interrupted saves.</summary>
