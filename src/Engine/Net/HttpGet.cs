@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Http.Headers;
 using System.Text;
 using Engine.Core;
 
@@ -48,7 +47,13 @@ public static class HttpGet
             for (int hop = 0; ; hop++)
             {
                 using var req = new HttpRequestMessage(HttpMethod.Get, target);
-                if (contentType != null) req.Content = new ByteArrayContent(Array.Empty<byte>()) { Headers = { ContentType = MediaTypeHeaderValue.Parse(contentType) } };
+                if (contentType != null)
+                {
+                    // Sent as written: the parsed form would reformat it ("text/html; charset=UTF-8").
+                    req.Content = new ByteArrayContent(Array.Empty<byte>());
+                    if (!req.Content.Headers.TryAddWithoutValidation("Content-Type", contentType))
+                        return new HttpResult(false, 0, null, $"content type '{contentType}' is not a valid header value");
+                }
                 using var resp = Client.Send(req, HttpCompletionOption.ResponseContentRead, cts.Token);
                 int status = (int)resp.StatusCode;
                 if (status is >= 300 and < 400 && resp.Headers.Location != null)
