@@ -15,6 +15,12 @@ public sealed class ConfigService : IDevHttpService
     /// <summary>Replaced by this server's own base URL (ending in "/") in the served document.</summary>
     public const string BaseUrlPlaceholder = "${DevServerBaseUrl}";
 
+    /// <summary>Replaced by the sample game server's bound port in the served document.</summary>
+    public const string GamePortPlaceholder = "${DevServerGamePort}";
+
+    /// <summary>The sample game server's bound port, set once it listens.</summary>
+    public volatile int GamePort;
+
     private readonly string _file;
     private int _requests;
 
@@ -61,8 +67,9 @@ public sealed class ConfigService : IDevHttpService
             case ConfigFault.Slow: await Task.Delay(SlowMilliseconds, ctx.RequestAborted).ContinueWith(_ => { }); break;
         }
         string text = Document ?? await File.ReadAllTextAsync(_file);
-        // The sample document names its own server with a placeholder, so any port works.
+        // The sample document names its own servers with placeholders, so any ports work.
         string self = $"{ctx.Request.Scheme}://{ctx.Request.Host}/";
-        return Results.Text(text.Replace(BaseUrlPlaceholder, self), "application/json; charset=utf-8");
+        text = text.Replace(BaseUrlPlaceholder, self).Replace(GamePortPlaceholder, GamePort.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return Results.Text(text, "application/json; charset=utf-8");
     }
 }

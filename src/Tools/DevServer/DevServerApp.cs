@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using System.Net.Sockets;
 
 namespace DevServer;
 
@@ -29,6 +30,9 @@ public sealed class DevServerApp : IAsyncDisposable
     /// <summary>Base URL of the HTTP server, ending with "/".</summary>
     public string BaseUrl => $"http://127.0.0.1:{HttpPort}/";
 
+    /// <summary>What start-up had to change, one line each (a busy port replaced by a free one).</summary>
+    public readonly List<string> Notes = new();
+
     /// <summary>Set to false to keep request lines out of the console (tests).</summary>
     public static bool LogRequests = true;
 
@@ -36,39 +40,69 @@ public sealed class DevServerApp : IAsyncDisposable
     public static async Task<DevServerApp> StartAsync(DevServerOptions options)
     {
         var app = new DevServerApp();
-        await app.StartInternal(options);
+        try { await app.StartInternal(options); }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         return app;
     }
 
     private async Task StartInternal(DevServerOptions o)
     {
+        Config = new ConfigService(o.Resolve(o.ChannelsConfigPath));
+        Content = new ContentService(o.Resolve(o.ContentPath));
+        // A configured port another program (or a second run) holds is replaced by a free one; callers read the bound ports.
+        try { await StartWeb(o.HttpPort); }
+        catch (IOException e) when (o.HttpPort != 0 && IsAddressInUse(e))
+        {
+            await _web.DisposeAsync();
+            await StartWeb(0);
+            Notes.Add($"http port {o.HttpPort} is busy; listening on {HttpPort} instead");
+        }
+
+        Game = new GameServer.GameServer(o.GamePort);
+        try { await Game.StartAsync(); }
+        catch (SocketException e) when (o.GamePort != 0 && e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            await Game.DisposeAsync();
+            Game = new GameServer.GameServer(0);
+            await Game.StartAsync();
+            Notes.Add($"game port {o.GamePort} is busy; listening on {Game.Port} instead");
+        }
+        _tcp.Add(Game);
+        Config.GamePort = Game.Port;
+    }
+
+    private async Task StartWeb(int port)
+    {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, o.HttpPort));
+        builder.WebHost.UseKestrel(k => k.Listen(System.Net.IPAddress.Loopback, port));
         _web = builder.Build();
         _web.Use(async (ctx, next) =>
         {
             await next();
             if (LogRequests) Console.WriteLine($"{ctx.Request.Method} {ctx.Request.Path}{ctx.Request.QueryString} -> {ctx.Response.StatusCode}");
         });
-
-        Config = new ConfigService(o.Resolve(o.ChannelsConfigPath));
-        Content = new ContentService(o.Resolve(o.ContentPath));
-        var http = new List<IDevHttpService> { Config, Content };
-        foreach (var s in http) s.Map(_web);
-
+        foreach (var s in new IDevHttpService[] { Config, Content }) s.Map(_web);
         await _web.StartAsync();
         var addresses = _web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         HttpPort = new Uri(addresses.Addresses.First()).Port;
+    }
 
-        Game = new GameServer.GameServer(o.GamePort);
-        _tcp.Add(Game);
-        foreach (var t in _tcp) await t.StartAsync();
+    private static bool IsAddressInUse(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+            if (x is Microsoft.AspNetCore.Connections.AddressInUseException || x is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }) return true;
+        return false;
     }
 
     public async ValueTask DisposeAsync()
     {
         foreach (var t in _tcp) await t.DisposeAsync();
+        if (Game != null && !_tcp.Contains(Game)) await Game.DisposeAsync();
         if (_web != null) await _web.DisposeAsync();
     }
 }

@@ -39,13 +39,24 @@ public sealed class DevServerOptions
             string v = args[i + 1];
             switch (args[i])
             {
-                case "--http-port": o.HttpPort = int.Parse(v); break;
-                case "--game-port": o.GamePort = int.Parse(v); break;
+                case "--http-port": o.HttpPort = ParsePort(args[i], v); break;
+                case "--game-port": o.GamePort = ParsePort(args[i], v); break;
                 case "--channels-config": o.ChannelsConfigPath = v; break;
                 case "--content": o.ContentPath = v; break;
             }
         }
+        CheckPort("HttpPort", o.HttpPort);
+        CheckPort("GamePort", o.GamePort);
         return o;
+    }
+
+    private static int ParsePort(string option, string text) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port)
+            ? port : throw new ArgumentException($"{option} needs a port number (0 picks a free one), got '{text}'");
+
+    private static void CheckPort(string name, int port)
+    {
+        if (port is < 0 or > 65535) throw new ArgumentException($"{name} {port} is not a port (0..65535; 0 picks a free one)");
     }
 
     private void ReadSettings(string path)
