@@ -173,6 +173,10 @@ public sealed class Sequence : TweenBase
         {
             Run(IsBackwardLoop(_loop) ? 0 : duration, callbacks);
             if (Moved(stamp)) return;
+            // The loop that ended is reported before the next one runs its callbacks.
+            completedLoops = loop;
+            if (callbacks) Call(onStepComplete, "OnStepComplete");
+            if (Moved(stamp)) return;
             double begin = IsBackwardLoop(loop) ? duration : 0;
             if (loopType == LoopType.Yoyo) Run(begin, false);
             else { RewindChildren(); _u = 0; }
