@@ -23,9 +23,8 @@ internal sealed class ShakeTweener : TweenBase
     /// <summary>The value the offsets are added to.</summary>
     public Vector3 StartValue => _start;
 
-    private void Startup()
+    internal override void Startup()
     {
-        startupDone = true;
         _start = access.Get();
         int n = (int)Math.Clamp(Math.Round(vibrato * duration), 1, MaxPoints - 1);
         if (_points.Length < n + 1) _points = new Vector3[Math.Min(MaxPoints, Math.Max(n + 1, _points.Length * 2))];
@@ -73,21 +72,8 @@ internal sealed class ShakeTweener : TweenBase
         return Vector3.UnitX;
     }
 
-    internal override void GotoPosition(double to, bool callbacks, bool forceComplete)
+    internal override void ApplyAt(int loop, float t)
     {
-        moveStamp++;
-        if (!startupDone) Startup();
-        Locate(to, out int loop, out double local, out bool complete, forceComplete);
-        position = complete && !double.IsPositiveInfinity(FullDuration) ? FullDuration : to;
-        complete |= forceComplete;
-        Apply(loop, complete ? 1f : duration > 0 ? (float)(local / duration) : 1f);
-        int done = complete ? (loops < 0 ? loop + 1 : Math.Max(loops, 1)) : loop;
-        AfterMove(done, complete, callbacks);
-    }
-
-    private void Apply(int loop, float t)
-    {
-        if (IsBackwardLoop(loop)) t = 1f - t;
         float e = Math.Clamp(EaseAt(t), 0f, 1f);
         Vector3 offset;
         if (e >= 1f || _count == 0) offset = Vector3.Zero;
@@ -107,13 +93,6 @@ internal sealed class ShakeTweener : TweenBase
             if (snapping) v = Vector3Math.Snap(v);
         }
         access.Set(v);
-    }
-
-    internal override void ResetPlayhead()
-    {
-        position = 0;
-        completedLoops = 0;
-        if (startupDone) access.Set(_start);
     }
 
     internal override void ResetForPool()

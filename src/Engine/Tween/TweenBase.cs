@@ -249,10 +249,37 @@ public abstract class TweenBase
     }
 
     /// <summary>Moves the play head to a time and applies the values there; forceComplete ends an endless loop.</summary>
-    internal abstract void GotoPosition(double to, bool callbacks, bool forceComplete);
+    internal virtual void GotoPosition(double to, bool callbacks, bool forceComplete)
+    {
+        moveStamp++;
+        if (!startupDone)
+        {
+            startupDone = true;
+            Startup();
+        }
+        Locate(to, out int loop, out double local, out bool complete, forceComplete);
+        position = complete && !double.IsPositiveInfinity(FullDuration) ? FullDuration : to;
+        complete |= forceComplete;
+        float t = duration > 0 ? (float)(local / duration) : 1f;
+        if (IsBackwardLoop(loop)) t = 1f - t;
+        ApplyAt(loop, t);
+        int done = complete ? (loops < 0 ? loop + 1 : Math.Max(loops, 1)) : loop;
+        AfterMove(done, complete, callbacks);
+    }
 
     /// <summary>Puts the play head and the values back at the start.</summary>
-    internal abstract void ResetPlayhead();
+    internal virtual void ResetPlayhead()
+    {
+        position = 0;
+        completedLoops = 0;
+        if (startupDone) ApplyAt(0, 0f);
+    }
+
+    /// <summary>Reads what the tween needs from its target when it first moves (start values).</summary>
+    internal virtual void Startup() { }
+
+    /// <summary>Writes the value at normalised time t (direction of a yoyo already applied) of the given loop.</summary>
+    internal virtual void ApplyAt(int loop, float t) { }
 
     /// <summary>Bookkeeping after a move: loop counts, completion flag and the per-move callbacks.</summary>
     internal void AfterMove(int completedNow, bool complete, bool callbacks)
@@ -263,11 +290,18 @@ public abstract class TweenBase
         isComplete = complete;
         if (complete) isPlaying = false;
         if (!callbacks) return;
+        // Call holds a try block and is never inlined: the per-frame path asks for the callback first.
         int stamp = moveStamp;
-        Call(onUpdate, "OnUpdate");
-        if (Moved(stamp)) return;
-        if (completedNow > before) Call(onStepComplete, "OnStepComplete");
-        if (Moved(stamp)) return;
+        if (onUpdate != null)
+        {
+            Call(onUpdate, "OnUpdate");
+            if (Moved(stamp)) return;
+        }
+        if (completedNow > before && onStepComplete != null)
+        {
+            Call(onStepComplete, "OnStepComplete");
+            if (Moved(stamp)) return;
+        }
         if (complete && !wasComplete) Call(onComplete, "OnComplete");
     }
 

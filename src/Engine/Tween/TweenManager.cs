@@ -238,20 +238,32 @@ public sealed class TweenManager
     private static bool Matches(TweenBase t, object targetOrId) =>
         ReferenceEquals(t.target, targetOrId) || (t.id != null && t.id.Equals(targetOrId));
 
-    // Snapshot first: the action runs callbacks, which may make or kill tweens.
+    // Snapshot first: the action runs callbacks, which may make or kill tweens, or call here again (hence a stack of lists).
     private int ForEach(object targetOrId, Action<TweenBase> action, bool all = false)
     {
         if (targetOrId == null && !all) return 0;
-        var picked = new List<(TweenBase tween, int generation)>();
+        var picked = _scratch.Count > 0 ? _scratch.Pop() : new List<(TweenBase tween, int generation)>();
         for (int i = 0; i < _count; i++)
         {
             var t = _items[i];
             if (t != null && t.active && (all || Matches(t, targetOrId))) picked.Add((t, t.generation));
         }
-        foreach (var (t, gen) in picked)
-            if (t.active && t.generation == gen) action(t);
-        return picked.Count;
+        int n = picked.Count;
+        try
+        {
+            foreach (var (t, gen) in picked)
+                if (t.active && t.generation == gen) action(t);
+        }
+        finally
+        {
+            picked.Clear();
+            if (picked.Capacity > 4096) picked.Capacity = 64;
+            _scratch.Push(picked);
+        }
+        return n;
     }
+
+    private readonly Stack<List<(TweenBase tween, int generation)>> _scratch = new();
 
     /// <summary>A new value tween on a target reached through static accessors.</summary>
     internal Tweener<T> NewTweener<T, TMath>(object target, TweenGetter<T> get, TweenSetter<T> set, T end, float duration)

@@ -89,40 +89,19 @@ internal sealed class ValueTweener<T, TMath> : Tweener<T> where T : struct where
     internal override T AddTo(T value, T delta) => TMath.Add(value, delta);
 
     // The start value is read when the tween first moves, so a delayed tween starts from where the target is then.
-    private void Startup()
+    internal override void Startup()
     {
-        startupDone = true;
         if (!hasFixedStart) startValue = access.Get();
         endValue = isRelative ? TMath.Add(startValue, endSetting) : endSetting;
     }
 
-    internal override void GotoPosition(double to, bool callbacks, bool forceComplete)
+    internal override void ApplyAt(int loop, float t)
     {
-        moveStamp++;
-        if (!startupDone) Startup();
-        Locate(to, out int loop, out double local, out bool complete, forceComplete);
-        position = complete && !double.IsPositiveInfinity(FullDuration) ? FullDuration : to;
-        complete |= forceComplete;
-        Apply(loop, duration > 0 ? (float)(local / duration) : 1f);
-        int done = complete ? (loops < 0 ? loop + 1 : Math.Max(loops, 1)) : loop;
-        AfterMove(done, complete, callbacks);
-    }
-
-    private void Apply(int loop, float t)
-    {
-        if (IsBackwardLoop(loop)) t = 1f - t;
         float e = EaseAt(t);
         T v = loopType == LoopType.Incremental && loop > 0
             ? TMath.Lerp(startValue, endValue, loop + e)
             : TMath.Lerp(startValue, endValue, e);
         if (snapping) v = TMath.Snap(v);
         access.Set(v);
-    }
-
-    internal override void ResetPlayhead()
-    {
-        position = 0;
-        completedLoops = 0;
-        if (startupDone) Apply(0, 0f);
     }
 }
