@@ -16,7 +16,14 @@ public sealed class Sequence : TweenBase
         public Action callback;
     }
 
+    /// <summary>Most tweens and callbacks one timeline holds (scripts build timelines; a runaway loop must not fill memory).</summary>
+    public const int MaxItems = 10_000;
+
+    /// <summary>Most levels of sequences inside sequences (each level is one more nested call per step).</summary>
+    public const int MaxNesting = 32;
+
     private readonly List<Item> _items = new();
+    private int _nesting;
     private double _lastStart;
     private int _loop;
     private double _u;
@@ -97,6 +104,7 @@ public sealed class Sequence : TweenBase
         _items.Insert(index, new Item { start = at, tween = tween });
         _lastStart = at;
         duration = Math.Max(duration, at + SpanOf(tween));
+        if (tween is Sequence inner) _nesting = Math.Max(_nesting, inner._nesting + 1);
     }
 
     private void Shift(double by)
@@ -114,8 +122,11 @@ public sealed class Sequence : TweenBase
     private bool CanBuild(string what)
     {
         if (!active) return false;
-        if (!startCalled && sequenceParent == null) return true;
-        EngineLog.Warning($"TWEEN: {what} on {Describe()} ignored: a sequence is built before it plays or is put in another sequence");
+        string why = startCalled || sequenceParent != null ? "a sequence is built before it plays or is put in another sequence"
+            : _items.Count >= MaxItems ? $"the sequence already holds {MaxItems} items"
+            : null;
+        if (why == null) return true;
+        EngineLog.Warning($"TWEEN: {what} on {Describe()} ignored: {why}");
         return false;
     }
 
@@ -126,6 +137,7 @@ public sealed class Sequence : TweenBase
             : tween == this ? "a sequence cannot hold itself"
             : tween.sequenceParent != null ? "the tween is already in a sequence"
             : tween.manager != manager ? "the tween belongs to another world"
+            : tween is Sequence inner && inner._nesting + 1 >= MaxNesting ? $"sequences nest at most {MaxNesting} deep"
             : null;
         if (why != null)
         {
@@ -279,6 +291,6 @@ public sealed class Sequence : TweenBase
         base.ResetForPool();
         _items.Clear();
         if (_items.Capacity > 256) _items.Capacity = 16;
-        _lastStart = 0; _loop = 0; _u = 0; _legStart = true;
+        _lastStart = 0; _loop = 0; _u = 0; _legStart = true; _nesting = 0;
     }
 }

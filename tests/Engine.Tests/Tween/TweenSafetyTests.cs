@@ -188,4 +188,25 @@ public class TweenSafetyTests : TweenTestBase
         Assert.True(float.IsFinite(a.localScale.X));
         Assert.Empty(errors);
     }
+
+    [Fact]
+    public void Sequences_nest_only_so_deep_and_hold_only_so_much()
+    {
+        var inner = Tweens.Sequence().AppendCallback(Note("deepest"));
+        int refused = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            var outer = Tweens.Sequence().Append(inner);
+            if (outer.Count == 0) { refused++; outer.Kill(); continue; }
+            inner = outer;
+        }
+        Assert.Equal(100 - (Sequence.MaxNesting - 1), refused);
+        Frames(1);
+        Assert.Equal(new[] { "deepest" }, log);
+
+        var big = Tweens.Sequence();
+        for (int i = 0; i < Sequence.MaxItems + 5; i++) big.AppendCallback(() => { });
+        Assert.Equal(Sequence.MaxItems, big.Count);
+        Assert.Contains(warnings, w => w.Contains("holds"));
+    }
 }
