@@ -168,9 +168,11 @@ public sealed class Sequence : TweenBase
     private double TimelineAt(int loop, double local)
     {
         if (duration <= 0) return 0;
+        bool backward = IsBackwardLoop(loop);
+        if (ease == Ease.Linear) return backward ? duration - local : local;
         float t = (float)(local / duration);
-        if (IsBackwardLoop(loop)) t = 1f - t;
-        return ease == Ease.Linear ? t * duration : Math.Clamp(EaseAt(t), 0f, 1f) * duration;
+        if (backward) t = 1f - t;
+        return Math.Clamp(EaseAt(t), 0f, 1f) * duration;
     }
 
     private void Move(int loop, double u, bool callbacks)

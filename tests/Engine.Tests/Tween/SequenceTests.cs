@@ -233,4 +233,17 @@ public class SequenceTests : TweenTestBase
         Frames(5);
         Assert.Single(log);
     }
+
+    [Fact]
+    public void An_eased_sequence_bends_its_whole_timeline()
+    {
+        var a = Obj("a");
+        Tweens.Sequence()
+            .Append(a.TweenLocalPositionX(10f, 1f).SetEase(Ease.Linear))
+            .SetEase(Ease.InQuad);
+        Frames(5);
+        Near(2.5f, a.localPosition.X);
+        Frames(5);
+        Assert.Equal(10f, a.localPosition.X);
+    }
 }
