@@ -31,6 +31,10 @@ public abstract class TweenBase
     internal double elapsedDelay, position;
     internal int completedLoops;
 
+    // The loop the last move landed in and its start time.
+    private int _loopIndex;
+    private double _loopStart, _loopDuration;
+
     // Bumped by every move, so code running callbacks notices when one of them moved the tween itself.
     internal int moveStamp;
 
@@ -226,10 +230,23 @@ public abstract class TweenBase
             loop = loops - 1; local = duration; complete = true;
             return;
         }
-        double q = Math.Floor(to / duration);
-        loop = q >= int.MaxValue - 1 ? int.MaxValue - 1 : (int)q;
-        local = Math.Clamp(to - q * duration, 0, duration);
         complete = false;
+        // Play moves on by a frame at a time: most moves stay in the loop of the last one, without a division.
+        double within = to - _loopStart;
+        if (within >= 0 && within < duration && _loopDuration == duration)
+        {
+            loop = _loopIndex;
+            local = within;
+        }
+        else
+        {
+            double q = Math.Floor(to / duration);
+            loop = q >= int.MaxValue - 1 ? int.MaxValue - 1 : (int)q;
+            local = Math.Clamp(to - q * duration, 0, duration);
+            _loopIndex = loop;
+            _loopStart = q * duration;
+            _loopDuration = duration;
+        }
         // Completing an endless loop lands on a loop boundary: that is the end of the loop before it.
         if (endOfLoop && local == 0 && loop > 0) { loop--; local = duration; }
     }
@@ -338,7 +355,7 @@ public abstract class TweenBase
         ease = Ease.Unset; customEase = null; amplitude = float.NaN; period = float.NaN;
         autoKill = true; ignoreTimeScale = false; isRelative = false; snapping = false; speed = 1f;
         active = false; isPlaying = false; isComplete = false; startupDone = false; startCalled = false;
-        elapsedDelay = 0; position = 0; completedLoops = 0;
+        elapsedDelay = 0; position = 0; completedLoops = 0; _loopIndex = 0; _loopStart = 0; _loopDuration = 0;
         onStart = onPlay = onPause = onUpdate = onStepComplete = onComplete = onKill = onRewind = null;
     }
 
