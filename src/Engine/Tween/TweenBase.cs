@@ -33,7 +33,7 @@ public abstract class TweenBase
 
     // The loop the last move landed in and its start time.
     private int _loopIndex;
-    private double _loopStart, _loopDuration;
+    private double _loopStart, _loopDuration, _inverseDuration;
 
     // Bumped by every move, so code running callbacks notices when one of them moved the tween itself.
     internal int moveStamp;
@@ -246,6 +246,7 @@ public abstract class TweenBase
             _loopIndex = loop;
             _loopStart = q * duration;
             _loopDuration = duration;
+            _inverseDuration = 1.0 / duration;
         }
         // Completing an endless loop lands on a loop boundary: that is the end of the loop before it.
         if (endOfLoop && local == 0 && loop > 0) { loop--; local = duration; }
@@ -277,7 +278,8 @@ public abstract class TweenBase
         Locate(to, out int loop, out double local, out bool complete, forceComplete);
         position = complete && !double.IsPositiveInfinity(FullDuration) ? FullDuration : to;
         complete |= forceComplete;
-        float t = duration > 0 ? (float)(local / duration) : 1f;
+        // The end is exactly 1, so the end value is written exactly.
+        float t = complete || duration <= 0 ? 1f : (float)(local * _inverseDuration);
         if (IsBackwardLoop(loop)) t = 1f - t;
         ApplyAt(loop, t);
         int done = complete ? (loops < 0 ? loop + 1 : Math.Max(loops, 1)) : loop;
@@ -355,7 +357,7 @@ public abstract class TweenBase
         ease = Ease.Unset; customEase = null; amplitude = float.NaN; period = float.NaN;
         autoKill = true; ignoreTimeScale = false; isRelative = false; snapping = false; speed = 1f;
         active = false; isPlaying = false; isComplete = false; startupDone = false; startCalled = false;
-        elapsedDelay = 0; position = 0; completedLoops = 0; _loopIndex = 0; _loopStart = 0; _loopDuration = 0;
+        elapsedDelay = 0; position = 0; completedLoops = 0; _loopIndex = 0; _loopStart = 0; _loopDuration = 0; _inverseDuration = 0;
         onStart = onPlay = onPause = onUpdate = onStepComplete = onComplete = onKill = onRewind = null;
     }
 
