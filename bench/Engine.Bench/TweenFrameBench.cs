@@ -6,7 +6,10 @@ using Engine.Tween;
 
 namespace Engine.Bench;
 
-/// <summary>1,000 running position tweens per frame against a hand-written loop that moves the same placements the same way.</summary>
+/// <summary>
+/// 1,000 running position tweens per frame against a hand-written loop that moves as many placements the same way;
+/// the tweens run alone, or ten joined in each of 100 endless sequences.
+/// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
 public class TweenFrameBench
@@ -17,6 +20,10 @@ public class TweenFrameBench
     private Vector3[] _ends;
     private double[] _clock;
     private TweenManager _tweens;
+
+    /// <summary>Whether the tweens run inside sequences.</summary>
+    [Params(false, true)]
+    public bool InSequences;
 
     /// <summary>A fresh world with the console log off; returns its tween manager.</summary>
     internal static TweenManager FreshWorld()
@@ -34,12 +41,16 @@ public class TweenFrameBench
         _plain = new Transform[N];
         _ends = new Vector3[N];
         _clock = new double[N];
+        Sequence sequence = null;
         for (int i = 0; i < N; i++)
         {
             _ends[i] = new Vector3(i, 100, 0);
             _plain[i] = new GameObject("plain" + i).transform;
             var t = new GameObject("tweened" + i).transform;
-            t.TweenLocalPosition(_ends[i], 1f).SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo);
+            var tween = t.TweenLocalPosition(_ends[i], 1f).SetEase(Ease.OutQuad);
+            if (!InSequences) { tween.SetLoops(-1, LoopType.Yoyo); continue; }
+            if (i % 10 == 0) sequence = Tweens.Sequence().SetLoops(-1, LoopType.Yoyo);
+            sequence.Join(tween);
         }
         for (int f = 0; f < 10; f++) { _tweens.Update(Dt, Dt); PlainLoop(); }
     }
@@ -60,7 +71,7 @@ public class TweenFrameBench
         }
     }
 
-    /// <summary>The tween manager's step over 1,000 running tweens.</summary>
+    /// <summary>The tween manager's step over 1,000 running tweens (or 100 sequences of ten).</summary>
     [Benchmark]
     public void TweenManagerUpdate() => _tweens.Update(Dt, Dt);
 }
