@@ -320,4 +320,15 @@ internal sealed partial class PbModule
         }
         return 1;
     }
+
+    /// <summary>Encodes the table at idx as a type of another state (protoc's descriptor types).</summary>
+    public byte[] EncodeIn(IntPtr L, PbState state, string type, int idx)
+        => encoder.Encode(L, state, state.Schema.FindMessage(type) ?? throw new PbException("type '" + type + "' does not exists"), lua_absindex(L, idx)).ToArray();
+
+    /// <summary>Pushes the table decoded from bytes as a type of another state.</summary>
+    public void DecodeIn(IntPtr L, PbState state, string type, ReadOnlySpan<byte> bytes)
+    {
+        lua_newtable(L);
+        decoder.Decode(L, state, state.Schema.FindMessage(type) ?? throw new PbException("type '" + type + "' does not exists"), bytes, lua_gettop(L), true);
+    }
 }
