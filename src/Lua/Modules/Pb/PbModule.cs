@@ -116,9 +116,7 @@ internal sealed partial class PbModule
         string err = Load(bytes);
         lua_pushboolean(L, err == null ? 1 : 0);
         lua_pushinteger(L, err == null ? bytes.Length : 0);
-        if (err == null) return 2;
-        LuaStrings.Push(L, err);
-        return 3;
+        return 2;
     }
 
     private int LoadFile(LuaState s, IntPtr L)
@@ -128,10 +126,7 @@ internal sealed partial class PbModule
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            lua_pushboolean(L, 0);
-            lua_pushinteger(L, 0);
-            LuaStrings.Push(L, e.Message);
-            return 3;
+            return ModuleBuilder.Fail(L, path + ": " + e.Message);
         }
         return LoadResult(L, bytes);
     }

@@ -64,14 +64,14 @@ function M:compile(text, name) return run(self, text, name, false, 'compile') en
 function M:compilefile(path) return run(self, path, nil, true, 'compile') end
 
 function M:load(text, name)
-  local ok, pos, err = pb.load(self:compile(text, name))
-  if not ok then error('protoc: ' .. tostring(err), 2) end
+  local ok, pos = pb.load(self:compile(text, name))
+  if not ok then error('protoc: pb.load refused the compiled schema', 2) end
   return true, pos
 end
 
 function M:loadfile(path)
-  local ok, pos, err = pb.load(self:compilefile(path))
-  if not ok then error('protoc: ' .. tostring(err), 2) end
+  local ok, pos = pb.load(self:compilefile(path))
+  if not ok then error('protoc: pb.load refused the compiled schema', 2) end
   return true, pos
 end
 
