@@ -49,7 +49,7 @@ internal sealed unsafe class PbDecoder
                 PbEncoder.PushName(L, f);
                 if (f.Type == Type.Message)
                 {
-                    bool made = PushSubTable(L, t);
+                    bool made = PushSubTable(L, t, f.Message);
                     ReadNested(L, f, ref r, depth, made);
                 }
                 else ReadValue(L, f, ref r, depth);
@@ -77,12 +77,12 @@ internal sealed unsafe class PbDecoder
     }
 
     // The existing sub-table (a message field seen twice merges), else a new one; true when new.
-    private static bool PushSubTable(IntPtr L, int t)
+    private static bool PushSubTable(IntPtr L, int t, PbMessage m)
     {
         PbNative.lua_pushvalue(L, -1);
         if (LuaFast.lua_rawget(L, t) == LUA_TTABLE) return false;
         lua_pop(L, 1);
-        LuaFast.lua_createtable(L, 0, 0);
+        LuaFast.lua_createtable(L, 0, m?.TableSize ?? 0);
         return true;
     }
 
@@ -206,7 +206,7 @@ internal sealed unsafe class PbDecoder
                 if (options.Hooks && f.Enum != null && f.Enum.Extras.HookRef != 0) PbHooks.Call(L, f.Enum.Extras.HookRef, f.Enum.Name, true);
                 return;
             case Type.Message:
-                LuaFast.lua_createtable(L, 0, 0);
+                LuaFast.lua_createtable(L, 0, f.Message?.TableSize ?? 0);
                 ReadNested(L, f, ref r, depth, true);
                 return;
             default: throw new PbException("field '" + f.Name + "': groups are not supported");

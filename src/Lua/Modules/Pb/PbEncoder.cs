@@ -22,6 +22,7 @@ internal sealed unsafe class PbEncoder
         PbOptions savedOptions = options;
         bool wasBusy = busy;
         if (wasBusy) w = new PbWriter(); // an encode hook encodes again
+        else if (w.Buffer.Length > 16 << 20) w = new PbWriter(); // one huge message does not pin its buffer
         busy = true;
         options = state.Options;
         try

@@ -161,7 +161,7 @@ internal sealed partial class PbModule
         if (fresh)
         {
             lua_settop(L, 2);
-            lua_newtable(L);
+            lua_createtable(L, 0, m.TableSize);
         }
         else lua_settop(L, 3);
         PbState state = Current;

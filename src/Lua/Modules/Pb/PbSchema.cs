@@ -25,6 +25,7 @@ internal sealed class PbMessage
     public PbTypeExtras Extras;
     public readonly int[] DefaultCacheRefs = new int[6]; // defaults by field index per (enum, int64) option pair, 0 until made
     public bool HasDefaultFill;                  // some field gets a value when absent
+    public int TableSize;                        // hash slots a decoded table of this type usually needs
     private PbField[] dense = Array.Empty<PbField>();
 
     /// <summary>The field with this number, or null (array lookup for the usual small numbers).</summary>
@@ -40,6 +41,7 @@ internal sealed class PbMessage
         dense = new PbField[max + 1];
         foreach (var f in Fields) if (f.Number <= max) dense[f.Number] = f;
         if (OneofRefs.Length != Oneofs.Length) OneofRefs = new int[Oneofs.Length];
+        TableSize = Math.Min(64, Fields.Count(f => f.OneofIndex < 0 || f.Proto3Optional) + 2 * Oneofs.Length);
         Array.Clear(DefaultCacheRefs);
     }
 }
@@ -86,19 +88,29 @@ internal sealed class PbField
     public string LabelText => Label switch { Label.Repeated => Packed ? "packed" : "repeated", Label.Required => "required", _ => "optional" };
 }
 
+/// <summary>Type names with or without the leading dot are the same name (lookups by script names allocate nothing).</summary>
+internal sealed class DotlessComparer : IEqualityComparer<string>
+{
+    public static readonly DotlessComparer Instance = new();
+
+    private static ReadOnlySpan<char> Strip(string s) => s.StartsWith('.') ? s.AsSpan(1) : s.AsSpan();
+
+    public bool Equals(string a, string b) => a == null || b == null ? a == b : Strip(a).SequenceEqual(Strip(b));
+
+    public int GetHashCode(string s) => string.GetHashCode(Strip(s));
+}
+
 /// <summary>Every type loaded into one pb state, by full name.</summary>
 internal sealed class PbSchema
 {
-    public readonly Dictionary<string, PbMessage> Messages = new();
-    public readonly Dictionary<string, PbEnum> Enums = new();
+    public readonly Dictionary<string, PbMessage> Messages = new(DotlessComparer.Instance);
+    public readonly Dictionary<string, PbEnum> Enums = new(DotlessComparer.Instance);
     private readonly Dictionary<string, PbTypeExtras> extras = new();
 
-    /// <summary>Normalises "pkg.Msg" and ".pkg.Msg" to the latter.</summary>
-    public static string FullName(string name) => name.StartsWith('.') ? name : "." + name;
 
-    public PbMessage FindMessage(string name) => name != null && Messages.TryGetValue(FullName(name), out var m) ? m : null;
+    public PbMessage FindMessage(string name) => name != null && Messages.TryGetValue(name, out var m) ? m : null;
 
-    public PbEnum FindEnum(string name) => name != null && Enums.TryGetValue(FullName(name), out var e) ? e : null;
+    public PbEnum FindEnum(string name) => name != null && Enums.TryGetValue(name, out var e) ? e : null;
 
     /// <summary>The hooks and defaults attached to a type name (made on first use).</summary>
     public PbTypeExtras ExtrasFor(string fullName)
@@ -188,8 +200,8 @@ internal sealed class PbSchema
     public void Clear(string name)
     {
         if (name == null) { Messages.Clear(); Enums.Clear(); return; }
-        Messages.Remove(FullName(name));
-        Enums.Remove(FullName(name));
+        Messages.Remove(name);
+        Enums.Remove(name);
     }
 
     /// <summary>Removes one field (by name or number text) from a message type; false when either is missing.</summary>
