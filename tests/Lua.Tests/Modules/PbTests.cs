@@ -151,4 +151,17 @@ public class PbTests : IClassFixture<ProtoFixture>, IDisposable
             return t.b.v, t.tags[1], pcall(p.loadfile, p, dir .. '/missing.proto')");
         Assert.Equal(new object[] { 4L, "x", false }, r.Take(3).ToArray());
     }
+
+    [Theory]
+    [InlineData("pb.annotations.lua", "function pb.decode(")]
+    [InlineData("protoc.annotations.lua", "function protoc:parse(")]
+    public void Annotations_are_embedded_and_compile(string resource, string mentions)
+    {
+        using var stream = typeof(LuaState).Assembly.GetManifestResourceStream(resource);
+        Assert.NotNull(stream);
+        var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        Assert.Contains(mentions, System.Text.Encoding.UTF8.GetString(bytes.ToArray()));
+        lua.Load(bytes.ToArray(), resource).Dispose(); // syntax only
+    }
 }
