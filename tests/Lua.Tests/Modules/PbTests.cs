@@ -164,4 +164,18 @@ public class PbTests : IClassFixture<ProtoFixture>, IDisposable
         Assert.Contains(mentions, System.Text.Encoding.UTF8.GetString(bytes.ToArray()));
         lua.Load(bytes.ToArray(), resource).Dispose(); // syntax only
     }
+
+    [Theory]
+    [InlineData("pb.hook('test.Inner', function(t) return pb.decode('test.All', bytes) end) pb.option 'enable_hooks' return pcall(pb.decode, 'test.All', bytes)")]
+    [InlineData("pb.encode_hook('test.Inner', function(v) return pb.encode('test.All', { inner = v }) and v end) pb.option 'enable_enchooks' return pcall(pb.encode, 'test.All', { inner = {} })")]
+    [InlineData("pb.hook('test.Inner', function(t) coroutine.yield(1) end) pb.option 'enable_hooks' local co = coroutine.wrap(function() return pcall(pb.decode, 'test.All', bytes) end) return co()")]
+    [InlineData("pb.hook('test.Inner', function(t) collectgarbage('restart') local x = {} for i = 1, 20000 do x[i] = { i } end pb.clear() end) pb.option 'enable_hooks' for i = 1, 3 do pcall(pb.decode, 'test.All', bytes) end return false")]
+    public void Hostile_hooks_end_in_a_lua_error_and_leave_the_state_usable(string code)
+    {
+        lua.SetGlobal("bytes", proto.AllBytes);
+        var r = lua.DoString(code);
+        Assert.Equal(false, r[0]);
+        lua.DoString("pb.option 'disable_hooks' pb.option 'disable_enchooks' pb.clear() assert(pb.load(set))");
+        Assert.Equal(1L, lua.Eval("pb.decode('test.Inner', pb.encode('test.Inner', { a = 1 })).a"));
+    }
 }
