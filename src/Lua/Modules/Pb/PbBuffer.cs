@@ -1,4 +1,3 @@
-using System.Text;
 using Lua.Binding;
 using static Lua.Native.LuaNative;
 
@@ -76,8 +75,7 @@ internal static class PbBufferModule
     private static int Pack(PbModule m, IntPtr L)
     {
         var b = Self(m, L);
-        var fmt = LuaStrings.Read(L, 2) is { } f ? Encoding.ASCII.GetBytes(f) : throw new PbException(ModuleBuilder.BadArgument(L, 2, "pack", "string"));
-        PbPack.Pack(L, b.W, fmt, 3, "pack");
+        PbPack.Pack(L, b.W, PbModule.Format(L, 2, "pack"), 3, "pack");
         lua_settop(L, 1);
         return 1;
     }

@@ -18,6 +18,7 @@ internal sealed partial class PbModule
     private readonly PbEncoder encoder = new();
     private readonly PbDecoder decoder = new();
     private readonly PbDefaults defaults = new();
+    private PbWriter packWriter = new();
 
     /// <summary>Registry refs of the metatables of buffers, slices and states.</summary>
     public readonly int BufferMeta, SliceMeta, StateMeta;
@@ -167,7 +168,7 @@ internal sealed partial class PbModule
         PbState state = Current;
         decoder.Decode(L, state, m, data, 3, fresh);
         lua_settop(L, 3);
-        if (state.Options.Hooks && m.Extras.HookRef != 0) PbHooks.Call(L, m.Extras.HookRef, m.Name, false);
+        if (state.Options.Hooks && m.Extras.HookRef != 0) PbHooks.Call(L, m.Extras.HookRef, m.ScriptName, false);
         return 1;
     }
 
@@ -219,20 +220,25 @@ internal sealed partial class PbModule
 
     private int Pack(LuaState s, IntPtr L)
     {
-        byte[] fmt = Encoding.ASCII.GetBytes(LuaStrings.Read(L, 1) ?? throw new PbException(ModuleBuilder.BadArgument(L, 1, "pack", "string")));
-        var w = new PbWriter();
-        PbPack.Pack(L, w, fmt, 2, "pack");
-        LuaStrings.PushBytes(L, w.Written);
+        var fmt = Format(L, 1, "pack");
+        packWriter.Pos = 0;
+        if (packWriter.Buffer.Length > 1 << 20) packWriter = new PbWriter();
+        PbPack.Pack(L, packWriter, fmt, 2, "pack");
+        LuaStrings.PushBytes(L, packWriter.Written);
         return 1;
     }
 
     private int Unpack(LuaState s, IntPtr L)
     {
-        byte[] data = Data(L, 1, "unpack").ToArray();
-        byte[] fmt = Encoding.ASCII.GetBytes(LuaStrings.Read(L, 2) ?? throw new PbException(ModuleBuilder.BadArgument(L, 2, "unpack", "string")));
+        var data = Data(L, 1, "unpack"); // the argument stays on the stack, so the bytes stay put
+        var fmt = Format(L, 2, "unpack");
         int pos = 0;
         return PbPack.Unpack(L, data, ref pos, 0, data.Length, fmt, 3, "unpack");
     }
+
+    /// <summary>The bytes of a format string argument.</summary>
+    public static ReadOnlySpan<byte> Format(IntPtr L, int idx, string fn)
+        => lua_type(L, idx) == LUA_TSTRING ? LuaStrings.Span(L, idx) : throw new PbException(ModuleBuilder.BadArgument(L, idx, fn, "string"));
 
     private int Clear(LuaState s, IntPtr L)
     {

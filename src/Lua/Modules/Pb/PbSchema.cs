@@ -15,6 +15,7 @@ internal sealed class PbMessage
 {
     public string Name;      // ".pkg.Msg"
     public string BaseName;  // "Msg"
+    public string ScriptName; // "pkg.Msg"
     public bool Proto3;
     public bool IsMapEntry;
     public PbField[] Fields = Array.Empty<PbField>();   // by field number
@@ -49,7 +50,7 @@ internal sealed class PbMessage
 /// <summary>An enum type loaded from a descriptor set.</summary>
 internal sealed class PbEnum
 {
-    public string Name, BaseName;
+    public string Name, BaseName, ScriptName;
     public readonly Dictionary<string, int> ByName = new();
     public readonly Dictionary<int, string> ByValue = new();
     public readonly List<KeyValuePair<string, int>> Values = new(); // declaration order
@@ -153,7 +154,7 @@ internal sealed class PbSchema
 
     private void AddEnum(string prefix, EnumDescriptorProto d)
     {
-        var e = new PbEnum { Name = prefix + "." + d.Name, BaseName = d.Name };
+        var e = new PbEnum { Name = prefix + "." + d.Name, BaseName = d.Name, ScriptName = (prefix + "." + d.Name).Substring(1) };
         e.Extras = ExtrasFor(e.Name);
         for (int i = 0; i < d.Value.Count; i++)
         {
@@ -169,6 +170,7 @@ internal sealed class PbSchema
     private void AddMessage(string prefix, DescriptorProto d, bool proto3, List<FieldDescriptorProto> extensions)
     {
         var m = new PbMessage { Name = prefix + "." + d.Name, BaseName = d.Name, Proto3 = proto3, IsMapEntry = d.Options?.MapEntry == true };
+        m.ScriptName = m.Name.Substring(1);
         m.Extras = ExtrasFor(m.Name);
         m.Oneofs = d.OneofDecl.Select(o => o.Name).ToArray();
         foreach (var fd in d.Field)

@@ -1,4 +1,3 @@
-using System.Text;
 using Lua.Binding;
 using static Lua.Native.LuaNative;
 
@@ -147,7 +146,7 @@ internal static class PbSliceModule
     private static int Unpack(PbModule m, IntPtr L)
     {
         var sl = Self(m, L);
-        byte[] fmt = LuaStrings.Read(L, 2) is { } f ? Encoding.ASCII.GetBytes(f) : throw new PbException(ModuleBuilder.BadArgument(L, 2, "unpack", "string"));
+        var fmt = PbModule.Format(L, 2, "unpack");
         int pos = sl.Pos;
         int n = PbPack.Unpack(L, sl.Data, ref pos, sl.Start, sl.End, fmt, 3, "unpack");
         sl.Pos = pos;

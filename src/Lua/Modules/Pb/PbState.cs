@@ -28,7 +28,7 @@ internal static class PbHooks
 {
     private const int LUA_GCSTOP = 0;
 
-    /// <summary>Calls the hook with the value on top (and the type name); a non-nil result replaces the value.</summary>
+    /// <summary>Calls the hook with the value on top (and the type's name without the leading dot); a non-nil result replaces the value.</summary>
     /// <param name="gcStopped">The caller runs with the collector stopped; a hook may restart it, so it is stopped again.</param>
     public static void Call(IntPtr L, int hookRef, string typeName, bool gcStopped)
     {
@@ -36,7 +36,7 @@ internal static class PbHooks
         if (lua_checkstack(L, 4) == 0) throw new PbException("stack overflow in hook of '" + typeName + "'");
         lua_rawgeti(L, LUA_REGISTRYINDEX, hookRef);
         lua_pushvalue(L, -2);
-        LuaStrings.Push(L, typeName.TrimStart('.'));
+        LuaStrings.Push(L, typeName);
         int status = s.PCall(2, 1);
         if (gcStopped) lua_gc(L, LUA_GCSTOP, 0);
         if (status != LUA_OK) throw new PbLuaError();
