@@ -4,6 +4,13 @@ using static Lua.Native.LuaNative;
 
 namespace Lua.Modules.Pb;
 
+/// <summary>A pb object that holds Lua references to drop when its userdata is collected.</summary>
+internal interface IPbReleasable
+{
+    /// <summary>Drops the references.</summary>
+    void Release(IntPtr L);
+}
+
 /// <summary>Userdata holding a host object for the pb modules (states, buffers, slices), each kind with its own metatable.</summary>
 internal static unsafe class PbHandles
 {
@@ -65,7 +72,9 @@ internal static unsafe class PbHandles
         if (lua_type(L, 1) != LUA_TUSERDATA || lua_rawlen(L, 1) != 16) return 0;
         long* p = (long*)lua_touserdata(L, 1);
         if (p[0] != Magic || p[1] == 0) return 0;
-        GCHandle.FromIntPtr((IntPtr)p[1]).Free();
+        var handle = GCHandle.FromIntPtr((IntPtr)p[1]);
+        if (handle.Target is IPbReleasable r) r.Release(L);
+        handle.Free();
         p[1] = 0;
         return 0;
     }

@@ -191,14 +191,22 @@ internal sealed partial class PbModule
     /// <summary>The part of data that optional arguments i, j (1-based, inclusive, negative from the end) at idx, idx+1 select.</summary>
     public static ReadOnlySpan<byte> Sub(IntPtr L, ReadOnlySpan<byte> data, int idx)
     {
-        long n = data.Length;
+        SubRange(L, data.Length, idx, out int offset, out int count);
+        return data.Slice(offset, count);
+    }
+
+    /// <summary>Offset and count of the part of length bytes that optional arguments i, j at idx, idx+1 select.</summary>
+    public static void SubRange(IntPtr L, int length, int idx, out int offset, out int count)
+    {
+        long n = length;
         long i = lua_type(L, idx) <= LUA_TNIL ? 1 : Converter.ReadInteger(L, idx);
         long j = lua_type(L, idx + 1) <= LUA_TNIL ? n : Converter.ReadInteger(L, idx + 1);
         if (i < 0) i = Math.Max(n + i + 1, 1);
         else if (i == 0) i = 1;
         if (j < 0) j = n + j + 1;
         else if (j > n) j = n;
-        return i > j ? default : data.Slice((int)i - 1, (int)(j - i + 1));
+        offset = i > j ? 0 : (int)i - 1;
+        count = i > j ? 0 : (int)(j - i + 1);
     }
 
     /// <summary>Pushes bytes as upper-case hex pairs separated by spaces.</summary>

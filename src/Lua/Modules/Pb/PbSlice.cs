@@ -4,26 +4,48 @@ using static Lua.Native.LuaNative;
 namespace Lua.Modules.Pb;
 
 /// <summary>A "pb.slice" object: bytes read with the unpack formats through nested views.</summary>
-internal sealed class PbSlice
+/// <remarks>The bytes are a Lua string the slice keeps referenced in the registry (Lua strings never move), so a
+/// reset to another string copies nothing.</remarks>
+internal sealed unsafe class PbSlice : IPbReleasable
 {
     /// <summary>Nesting limit of views.</summary>
     public const int MaxLevels = 100;
 
-    public byte[] Data = Array.Empty<byte>();
+    private byte* data;
+    private int length;
+    private int stringRef;
     public int Pos, Start, End;
     public readonly List<(int Pos, int Start, int End)> Saved = new();
 
-    /// <summary>Replaces the content; the view is the whole of it.</summary>
-    public void Reset(ReadOnlySpan<byte> data)
+    /// <summary>All the bytes.</summary>
+    public ReadOnlySpan<byte> Data => new(data, length);
+
+    /// <summary>Replaces the content by the string on top of the stack (popped), from offset for count bytes.</summary>
+    public void Reset(IntPtr L, int offset, int count)
     {
-        Data = data.ToArray();
+        Release(L);
+        nuint len;
+        byte* p = lua_tolstring(L, -1, &len);
+        stringRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        data = p + offset;
+        length = count;
         Pos = Start = 0;
-        End = Data.Length;
+        End = length;
+        Saved.Clear();
+    }
+
+    /// <summary>Drops the bytes (the slice is then empty).</summary>
+    public void Release(IntPtr L)
+    {
+        if (stringRef > 0) luaL_unref(L, LUA_REGISTRYINDEX, stringRef);
+        stringRef = 0;
+        data = null;
+        length = Pos = Start = End = 0;
         Saved.Clear();
     }
 
     /// <summary>The bytes left in the current view.</summary>
-    public ReadOnlySpan<byte> Remaining => Data.AsSpan(Pos, End - Pos);
+    public ReadOnlySpan<byte> Remaining => new(data + Pos, End - Pos);
 
     /// <summary>The text tostring shows.</summary>
     public override string ToString() => "pb.Slice: " + (End - Pos) + " bytes";
@@ -35,8 +57,8 @@ internal static class PbSliceModule
     /// <summary>Methods of slice objects (also the module's functions, taking the slice first).</summary>
     public static (string, Func<LuaState, IntPtr, int>)[] Methods(PbModule m) => new (string, Func<LuaState, IntPtr, int>)[]
     {
-        ("delete", (s, L) => { Self(m, L).Reset(default); return 0; }),
-        ("reset", (s, L) => { var sl = Self(m, L); sl.Reset(Range(L, 2)); lua_settop(L, 1); return 1; }),
+        ("delete", (s, L) => { Self(m, L).Release(L); return 0; }),
+        ("reset", (s, L) => { var sl = Self(m, L); Reset(L, sl, 2); lua_settop(L, 1); return 1; }),
         ("len", (s, L) => { var sl = Self(m, L); lua_pushinteger(L, sl.End - sl.Pos); return 1; }),
         ("level", (s, L) => Level(m, L)),
         ("enter", (s, L) => Enter(m, L)),
@@ -68,17 +90,30 @@ internal static class PbSliceModule
     public static int New(LuaState s, IntPtr L)
     {
         var sl = new PbSlice();
-        sl.Reset(Range(L, 1));
+        Reset(L, sl, 1);
         PbHandles.Push(L, sl, PbModule.For(s).SliceMeta);
         return 1;
     }
 
-    // The data at idx, narrowed by the optional i, j after it; nothing at all gives empty data.
-    private static ReadOnlySpan<byte> Range(IntPtr L, int idx)
+    // The slice takes the data at idx, narrowed by the optional i, j after it; nothing at all gives empty data.
+    // A string is kept as it is; the bytes of a buffer or slice become a string of their own.
+    private static void Reset(IntPtr L, PbSlice sl, int idx)
     {
-        if (lua_type(L, idx) <= LUA_TNIL) return default;
-        if (!PbModule.TryData(L, idx, out var data)) throw new PbException(ModuleBuilder.BadArgument(L, idx, "slice", "string"));
-        return PbModule.Sub(L, data, idx + 1);
+        if (lua_type(L, idx) <= LUA_TNIL)
+        {
+            sl.Release(L);
+            return;
+        }
+        if (!PbModule.TryData(L, idx, out var all)) throw new PbException(ModuleBuilder.BadArgument(L, idx, "slice", "string"));
+        PbModule.SubRange(L, all.Length, idx + 1, out int offset, out int count);
+        if (lua_type(L, idx) == LUA_TSTRING)
+        {
+            lua_pushvalue(L, idx);
+            sl.Reset(L, offset, count);
+            return;
+        }
+        LuaStrings.PushBytes(L, all.Slice(offset, count));
+        sl.Reset(L, 0, count);
     }
 
     private static int Level(PbModule m, IntPtr L)
@@ -103,7 +138,7 @@ internal static class PbSliceModule
         int start, end, after;
         if (lua_type(L, 2) <= LUA_TNIL)
         {
-            var r = new PbReader(sl.Data.AsSpan(0, sl.End)) { Pos = sl.Pos };
+            var r = new PbReader(sl.Data.Slice(0, sl.End)) { Pos = sl.Pos };
             int len = r.Bytes().Length;
             end = r.Pos;
             start = end - len;
