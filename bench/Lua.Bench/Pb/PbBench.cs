@@ -7,7 +7,8 @@ using Lua.Binding;
 
 namespace Lua.Bench.Pb;
 
-/// <summary>pb.encode / pb.decode of a ~300 KB batch of mixed messages against Google.Protobuf's generated code for the same schema.</summary>
+/// <summary>pb.encode / pb.decode of a ~170 KB batch of game messages, against lua-cjson on the 1 MB JSON document in the
+/// same state (the yardstick of the targets) and Google.Protobuf's generated code for the same schema.</summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
@@ -16,13 +17,13 @@ public class PbBench
     private byte[] bytes;
     private Batch batch;
     private LuaState lua;
-    private LuaFunction luaDecode, luaEncode, luaCopy;
+    private LuaFunction luaDecode, luaEncode, luaCopy, cjDecode, cjEncode;
 
-    /// <summary>Heroes, items and chat lines in turn until the batch passes 300 KB.</summary>
-    public static Batch MakeBatch()
+    /// <summary>Heroes, items and chat lines in turn until the batch passes the size; a counter map beside them.</summary>
+    public static Batch MakeBatch(int size = 170_000)
     {
         var b = new Batch();
-        for (int i = 0; b.CalculateSize() < 300_000; i++)
+        for (int i = 0; b.CalculateSize() < size; i++)
         {
             for (int k = 0; k < 50; k++, i++)
             {
@@ -49,36 +50,49 @@ public class PbBench
         lua = new LuaState();
         lua.SetGlobal("set", set.ToByteArray());
         lua.SetGlobal("bytes", bytes);
+        lua.SetGlobal("doc", JsonBench.Document());
         lua.DoString(@"
             pb = require 'pb'
+            cj = require 'cjson'
             assert(pb.load(set))
             value = pb.decode('bench.Batch', bytes)
+            json = cj.decode(doc)
             function pb_decode() local t = pb.decode('bench.Batch', bytes) end
             function pb_encode() local s = pb.encode('bench.Batch', value) end
+            function cj_decode() local v = cj.decode(doc) end
+            function cj_encode() local s = cj.encode(json) end
             local function copy(t) local c = {} for k, v in pairs(t) do c[k] = type(v) == 'table' and copy(v) or v end return c end
             function lua_copy() local t = copy(value) end
             assert(#pb.encode('bench.Batch', value) == #bytes)");
         luaDecode = lua.GetFunction("pb_decode");
         luaEncode = lua.GetFunction("pb_encode");
         luaCopy = lua.GetFunction("lua_copy");
+        cjDecode = lua.GetFunction("cj_decode");
+        cjEncode = lua.GetFunction("cj_encode");
     }
 
     [GlobalCleanup]
     public void Cleanup() => lua.Dispose();
 
-    [BenchmarkCategory("decode 300 KB"), Benchmark(Baseline = true)]
-    public Batch GeneratedDecode() => Batch.Parser.ParseFrom(bytes);
+    [BenchmarkCategory("decode"), Benchmark(Baseline = true)]
+    public void CjsonDecode1MB() => cjDecode.Call();
 
-    [BenchmarkCategory("decode 300 KB"), Benchmark]
-    public void PbDecode() => luaDecode.Call();
+    [BenchmarkCategory("decode"), Benchmark]
+    public void PbDecode170KB() => luaDecode.Call();
+
+    [BenchmarkCategory("decode"), Benchmark]
+    public Batch GeneratedDecode170KB() => Batch.Parser.ParseFrom(bytes);
 
     /// <summary>The floor for any decoder into Lua tables: building the same tables in plain Lua (a deep copy).</summary>
-    [BenchmarkCategory("decode 300 KB"), Benchmark]
-    public void LuaTablesOnly() => luaCopy.Call();
+    [BenchmarkCategory("decode"), Benchmark]
+    public void LuaTablesOnly170KB() => luaCopy.Call();
 
-    [BenchmarkCategory("encode 300 KB"), Benchmark(Baseline = true)]
-    public byte[] GeneratedEncode() => batch.ToByteArray();
+    [BenchmarkCategory("encode"), Benchmark(Baseline = true)]
+    public void CjsonEncode1MB() => cjEncode.Call();
 
-    [BenchmarkCategory("encode 300 KB"), Benchmark]
-    public void PbEncode() => luaEncode.Call();
+    [BenchmarkCategory("encode"), Benchmark]
+    public void PbEncode170KB() => luaEncode.Call();
+
+    [BenchmarkCategory("encode"), Benchmark]
+    public byte[] GeneratedEncode170KB() => batch.ToByteArray();
 }

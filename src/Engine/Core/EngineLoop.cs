@@ -4,7 +4,7 @@ using Engine.Scene;
 
 namespace Engine.Core;
 
-/// <summary>The frame loop: input, posted completions, starts and updates, routines, late updates, drawing, end of frame, destruction.</summary>
+/// <summary>The frame loop: input, posted completions, starts and updates, routines, tweens, late updates, drawing, end of frame, destruction.</summary>
 public sealed class EngineLoop
 {
     private readonly IRenderBackend _backend;
@@ -44,6 +44,7 @@ public sealed class EngineLoop
         world.RunStarts();
         world.RunUpdates();
         world.Routines.RunFrame();
+        world.Tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
         world.RunLateUpdates();
         _backend.BeginFrame();
         try { Renderer?.Render(_backend); }

@@ -33,6 +33,9 @@ public sealed class World
     /// <summary>Completions posted from other threads, run at the start of a frame.</summary>
     public readonly MainThreadQueue MainThread = new();
 
+    /// <summary>Running tweens, stepped after the routines.</summary>
+    public readonly Tween.TweenManager Tweens = new();
+
     private World() { Scenes = new SceneManager(this); }
 
     /// <summary>Number of components that get Update calls.</summary>

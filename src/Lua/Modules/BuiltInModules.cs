@@ -9,6 +9,7 @@ public static class BuiltInModules
     public static void Register(LuaState state)
     {
         state.RegisterModule("pb", Pb.PbModule.Open);
+        Pb.PbModule.RegisterSubmodules(state);
         state.RegisterModule("protoc", Pb.ProtocModule.Open);
         state.RegisterModule("rapidjson", Json.RapidJsonModule.Open);
     }

@@ -46,8 +46,8 @@ public class PbTests : IClassFixture<ProtoFixture>, IDisposable
         var r = lua.DoString(@"
             local b = pb.encode('test.All', { counts = { a = 1, b = 2 }, byId = { [7] = { s = 'seven' } }, number = 9 })
             local t = pb.decode('test.All', b)
-            return t.counts.a, t.counts.b, t.byId[7].s, t.number, t.choice, t.i32, t.str, t.color, t.opt, t.inner, t.packed");
-        Assert.Equal(new object[] { 1L, 2L, "seven", 9L, "number", 0L, "", "RED", null, null, null }, r);
+            return t.counts.a, t.counts.b, t.byId[7].s, t.number, t.choice, t.i32, t.str, t.color, t.opt, t.inner, #t.packed");
+        Assert.Equal(new object[] { 1L, 2L, "seven", 9L, "number", 0L, "", "RED", null, null, 0L }, r);
         Assert.Equal(new object[] { null, 5L }, lua.DoString("local t = pb.decode('test2.Old', '') return t.x, pb.defaults('test2.Old').x"));
     }
 
@@ -59,7 +59,7 @@ public class PbTests : IClassFixture<ProtoFixture>, IDisposable
             local t = pb.decode('test.All', pb.encode('test.All', { color = 'BLUE', u64 = '18000000000000000000' }))
             pb.option('enum_as_name'); pb.option('int64_as_number')
             return t.color, t.u64, pb.decode('test.All', pb.encode('test.All', { color = 2 })).color");
-        Assert.Equal(new object[] { 2L, "18000000000000000000", "BLUE" }, r);
+        Assert.Equal(new object[] { 2L, "#18000000000000000000", "BLUE" }, r);
         Assert.Throws<LuaException>(() => lua.DoString("pb.option('nonsense')"));
     }
 
@@ -83,19 +83,21 @@ public class PbTests : IClassFixture<ProtoFixture>, IDisposable
     [InlineData("'\\8\\1\\7'")]         // invalid wire type 7
     [InlineData("'\\138\\1\\4\\8\\1'")] // inner message field 17 with a truncated payload
     [InlineData("{}")]
-    public void Malformed_bytes_decode_to_nil_and_a_message(string bytes)
+    [InlineData("'\\0'")]             // field number 0
+    public void Malformed_bytes_raise_and_leave_the_state_usable(string bytes)
     {
-        var r = lua.DoString("local t, e = pb.decode('test.All', " + bytes + ") return t, type(e)");
-        Assert.Null(r[0]);
+        var r = lua.DoString("local ok, e = pcall(pb.decode, 'test.All', " + bytes + ") return ok, type(e)");
+        Assert.Equal(false, r[0]);
         Assert.Equal("string", r[1]);
         Assert.Equal(1L, lua.Eval("pb.decode('test.Inner', pb.encode('test.Inner', { a = 1 })).a"));
     }
 
     [Theory]
-    [InlineData("pb.encode('test.All', { i32 = 'x' })", "bad value for field 'i32' (integer expected, got string)")]
-    [InlineData("pb.encode('test.All', { inner = 5 })", "bad value for field 'inner' (table expected, got number)")]
+    [InlineData("pb.encode('test.All', { i32 = 'x' })", "integer format error: 'x' at field 'i32'")]
+    [InlineData("pb.encode('test.All', { i32 = {} })", "bad argument #2 to 'encode' (number expected at field 'i32', got table)")]
+    [InlineData("pb.encode('test.All', { inner = 5 })", "bad argument #2 to 'encode' (table expected at field 'inner', got number)")]
     [InlineData("pb.encode('test.All', { color = 'PINK' })", "unknown enum value 'PINK'")]
-    [InlineData("pb.encode('test.Nope', {})", "type 'test.Nope' does not exist")]
+    [InlineData("pb.encode('test.Nope', {})", "type 'test.Nope' does not exists")]
     [InlineData("local a = {} a.next = a return pb.encode('test.Node', a)", "nested deeper than")]
     public void Bad_values_raise_lua_errors_naming_the_field(string code, string message)
     {
@@ -141,11 +143,39 @@ public class PbTests : IClassFixture<ProtoFixture>, IDisposable
         fresh.SetGlobal("dir", dir);
         var r = fresh.DoString(@"
             local p = require('protoc').new()
+            p.include_imports = true
             p:addpath(dir)
             assert(p:loadfile(dir .. '/top.proto'))
             local pb = require 'pb'
             local t = pb.decode('imp.Top', pb.encode('imp.Top', { b = { v = 4 }, tags = { 'x' } }))
             return t.b.v, t.tags[1], pcall(p.loadfile, p, dir .. '/missing.proto')");
         Assert.Equal(new object[] { 4L, "x", false }, r.Take(3).ToArray());
+    }
+
+    [Theory]
+    [InlineData("pb.annotations.lua", "function pb.decode(")]
+    [InlineData("protoc.annotations.lua", "function protoc:parse(")]
+    public void Annotations_are_embedded_and_compile(string resource, string mentions)
+    {
+        using var stream = typeof(LuaState).Assembly.GetManifestResourceStream(resource);
+        Assert.NotNull(stream);
+        var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        Assert.Contains(mentions, System.Text.Encoding.UTF8.GetString(bytes.ToArray()));
+        lua.Load(bytes.ToArray(), resource).Dispose(); // syntax only
+    }
+
+    [Theory]
+    [InlineData("pb.hook('test.Inner', function(t) return pb.decode('test.All', bytes) end) pb.option 'enable_hooks' return pcall(pb.decode, 'test.All', bytes)")]
+    [InlineData("pb.encode_hook('test.Inner', function(v) return pb.encode('test.All', { inner = v }) and v end) pb.option 'enable_enchooks' return pcall(pb.encode, 'test.All', { inner = {} })")]
+    [InlineData("pb.hook('test.Inner', function(t) coroutine.yield(1) end) pb.option 'enable_hooks' local co = coroutine.wrap(function() return pcall(pb.decode, 'test.All', bytes) end) return co()")]
+    [InlineData("pb.hook('test.Inner', function(t) collectgarbage('restart') local x = {} for i = 1, 20000 do x[i] = { i } end pb.clear() end) pb.option 'enable_hooks' for i = 1, 3 do pcall(pb.decode, 'test.All', bytes) end return false")]
+    public void Hostile_hooks_end_in_a_lua_error_and_leave_the_state_usable(string code)
+    {
+        lua.SetGlobal("bytes", proto.AllBytes);
+        var r = lua.DoString(code);
+        Assert.Equal(false, r[0]);
+        lua.DoString("pb.option 'disable_hooks' pb.option 'disable_enchooks' pb.clear() assert(pb.load(set))");
+        Assert.Equal(1L, lua.Eval("pb.decode('test.Inner', pb.encode('test.Inner', { a = 1 })).a"));
     }
 }

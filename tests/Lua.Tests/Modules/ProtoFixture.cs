@@ -19,6 +19,8 @@ message All {
   oneof choice { string text = 23; int32 number = 24; }
   optional int32 opt = 25;
 }
+message Item { int32 id = 1; string name = 2; }
+message Bag { repeated Item items = 1; map<string, int32> m = 2; bool ok = 3; int32 uid = 4; int64 big = 5; uint64 ubig = 6; Color color = 7; Inner inner = 8; }
 ";
 
     public const string Proto2 = @"syntax = ""proto2"";

@@ -1,47 +1,74 @@
-using System.Globalization;
 using Lua.Binding;
-using static Google.Protobuf.Reflection.FieldDescriptorProto.Types;
 using static Lua.Native.LuaNative;
 using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Lua.Modules.Pb;
 
-/// <summary>Encodes a Lua table by its message type; only the type's fields are read (raw access), other keys are ignored.</summary>
+/// <summary>Encodes a Lua table by its message type, fields in number order; only the type's fields are read (raw
+/// access), other keys are ignored.</summary>
 internal sealed unsafe class PbEncoder
 {
     /// <summary>Nesting limit; also what stops reference cycles.</summary>
     public const int MaxDepth = 100;
 
-    private readonly PbWriter w = new();
-    private readonly PbOptions options;
+    private PbWriter w = new();
+    private PbOptions options;
+    private bool busy;
 
-    public PbEncoder(PbOptions options) { this.options = options; }
-
-    /// <summary>Encodes the table at idx; the bytes are valid until the next call.</summary>
-    public ReadOnlySpan<byte> Encode(IntPtr L, PbMessage m, int idx)
+    /// <summary>Encodes the value at idx (absolute); the bytes are valid until the next call.</summary>
+    public ReadOnlySpan<byte> Encode(IntPtr L, PbState state, PbMessage m, int idx)
     {
-        w.Pos = 0;
-        WriteMessage(L, m, lua_absindex(L, idx), 0);
-        return w.Written;
+        PbWriter savedWriter = w;
+        PbOptions savedOptions = options;
+        bool wasBusy = busy;
+        if (wasBusy) w = new PbWriter(); // an encode hook encodes again
+        else if (w.Buffer.Length > 16 << 20) w = new PbWriter(); // one huge message does not pin its buffer
+        busy = true;
+        options = state.Options;
+        try
+        {
+            w.Pos = 0;
+            if (options.EncodeHooks && m.Extras.EncodeHookRef != 0)
+            {
+                lua_pushvalue(L, idx);
+                PbHooks.Call(L, m.Extras.EncodeHookRef, m.ScriptName, false);
+                idx = PbNative.lua_gettop(L);
+            }
+            if (PbNative.lua_type(L, idx) != LUA_TTABLE)
+                throw new PbException("bad argument #2 to 'encode' (table expected, got " + LuaState.TypeName(L, idx) + ")");
+            WriteMessage(L, m, idx, 0);
+            return w.Written;
+        }
+        finally
+        {
+            busy = wasBusy;
+            if (wasBusy) w = savedWriter;
+            options = savedOptions;
+        }
     }
 
     private void WriteMessage(IntPtr L, PbMessage m, int t, int depth)
     {
-        if (depth > MaxDepth) throw new PbException("message nested deeper than " + MaxDepth + " in '" + m.Name + "' (reference cycle?)");
+        if (depth > MaxDepth) throw new PbException("message nested deeper than " + MaxDepth + " in '" + m.Name.TrimStart('.') + "' (reference cycle?)");
         if (lua_checkstack(L, 8) == 0) throw new PbException("Lua stack exhausted");
+        int v = PbNative.lua_gettop(L) + 1;
+        bool skipDefaults = m.Proto3 && !options.EncodeDefaults;
         foreach (PbField f in m.Fields)
         {
             PushName(L, f);
-            if (lua_rawget(L, t) == LUA_TNIL) { lua_pop(L, 1); continue; }
-            int v = lua_gettop(L);
-            if (f.IsMap) WriteMap(L, f, v, depth);
-            else if (f.Repeated) WriteRepeated(L, f, v, depth);
-            else if (!SkipsDefault(m, f) || !IsDefault(L, f, v))
+            int type = PbNative.lua_rawget(L, t);
+            if (type == LUA_TNIL) { PbNative.lua_settop(L, v - 1); continue; }
+            if (f.Repeated)
+            {
+                if (f.IsMap) WriteMap(L, f, v, depth);
+                else WriteRepeated(L, f, v, depth);
+            }
+            else if (!skipDefaults || !f.IsScalar || f.OneofIndex >= 0 || !IsDefault(L, f, v, type))
             {
                 w.Tag(f.Number, f.WireType);
                 WriteValue(L, f, v, depth);
             }
-            lua_pop(L, 1);
+            PbNative.lua_settop(L, v - 1);
         }
     }
 
@@ -53,74 +80,76 @@ internal sealed unsafe class PbEncoder
             LuaStrings.Push(L, f.Name);
             f.NameRef = luaL_ref(L, LUA_REGISTRYINDEX);
         }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, f.NameRef);
+        PbNative.lua_rawgeti(L, LUA_REGISTRYINDEX, f.NameRef);
     }
 
-    // proto3 singular fields without presence are not written when they hold the default.
-    private bool SkipsDefault(PbMessage m, PbField f)
-        => m.Proto3 && !options.EncodeDefaults && f.OneofIndex < 0 && !f.Proto3Optional && f.IsScalar;
-
-    private static bool IsDefault(IntPtr L, PbField f, int v)
+    // proto3 fields without presence are not written when they hold the default.
+    private static bool IsDefault(IntPtr L, PbField f, int v, int type)
     {
-        switch (lua_type(L, v))
+        switch (type)
         {
-            case LUA_TBOOLEAN: return lua_toboolean(L, v) == 0;
+            case LUA_TBOOLEAN: return PbNative.lua_toboolean(L, v) == 0;
             case LUA_TNUMBER:
-                if (lua_isinteger(L, v) != 0) return lua_tointeger(L, v) == 0;
-                return BitConverter.DoubleToInt64Bits(lua_tonumber(L, v)) == 0;
+                if (PbNative.lua_isinteger(L, v) != 0) return PbNative.lua_tointegerx(L, v, null) == 0;
+                return BitConverter.DoubleToInt64Bits(PbNative.lua_tonumberx(L, v, null)) == 0;
             case LUA_TSTRING:
+                var s = PbNative.StringSpan(L, v);
+                if (f.Type is Type.String or Type.Bytes) return s.Length == 0;
                 if (f.Type == Type.Enum) return f.Enum != null && f.Enum.ByName.TryGetValue(LuaStrings.Read(L, v), out int e) && e == 0;
-                return lua_rawlen(L, v) == 0 && f.Type is Type.String or Type.Bytes;
+                return PbInt64.TryParse(s, out long n) && n == 0;
         }
         return false;
     }
 
     private void WriteRepeated(IntPtr L, PbField f, int arr, int depth)
     {
-        if (lua_type(L, arr) != LUA_TTABLE) throw Mismatch(f, "table", L, arr);
-        long n = (long)lua_rawlen(L, arr);
+        if (PbNative.lua_type(L, arr) != LUA_TTABLE) throw Mismatch(f, "table", L, arr);
+        long n = (long)PbNative.lua_rawlen(L, arr);
         if (n == 0) return;
+        int item = arr + 1;
         if (f.Packed)
         {
             w.Tag(f.Number, 2);
             int mark = w.BeginLength();
             for (long i = 1; i <= n; i++)
             {
-                lua_rawgeti(L, arr, i);
-                WriteValue(L, f, lua_gettop(L), depth);
-                lua_pop(L, 1);
+                PbNative.lua_rawgeti(L, arr, i);
+                WriteValue(L, f, item, depth);
+                PbNative.lua_settop(L, arr);
             }
             w.EndLength(mark);
             return;
         }
+        int wt = f.WireType;
         for (long i = 1; i <= n; i++)
         {
-            lua_rawgeti(L, arr, i);
-            w.Tag(f.Number, f.WireType);
-            WriteValue(L, f, lua_gettop(L), depth);
-            lua_pop(L, 1);
+            PbNative.lua_rawgeti(L, arr, i);
+            w.Tag(f.Number, wt);
+            WriteValue(L, f, item, depth);
+            PbNative.lua_settop(L, arr);
         }
     }
 
     private void WriteMap(IntPtr L, PbField f, int map, int depth)
     {
-        if (lua_type(L, map) != LUA_TTABLE) throw Mismatch(f, "table", L, map);
-        PbField key = f.Message.ByNumber[1], value = f.Message.ByNumber[2];
+        if (PbNative.lua_type(L, map) != LUA_TTABLE) throw Mismatch(f, "table", L, map);
+        PbField key = f.Message.FieldAt(1), value = f.Message.FieldAt(2);
+        if (key == null || value == null) throw new PbException("map entry type '" + f.TypeName.TrimStart('.') + "' lacks its key or value");
         lua_pushnil(L);
-        while (lua_next(L, map) != 0)
+        while (PbNative.lua_next(L, map) != 0)
         {
-            int k = lua_gettop(L) - 1;
+            int k = map + 1;
             w.Tag(f.Number, 2);
             int mark = w.BeginLength();
             w.Tag(1, key.WireType);
-            // Copy the key: a number key must not be turned into a string in place during lua_next.
-            lua_pushvalue(L, k);
-            WriteValue(L, key, lua_gettop(L), depth);
-            lua_pop(L, 1);
+            // A copy of the key: turning a number key into a string in place would break lua_next.
+            PbNative.lua_pushvalue(L, k);
+            WriteValue(L, key, k + 2, depth);
+            PbNative.lua_settop(L, k + 1);
             w.Tag(2, value.WireType);
             WriteValue(L, value, k + 1, depth);
             w.EndLength(mark);
-            lua_pop(L, 1);
+            PbNative.lua_settop(L, k);
         }
     }
 
@@ -140,23 +169,32 @@ internal sealed unsafe class PbEncoder
             case Type.Sfixed64: w.Fixed64((ulong)Integer(L, f, v)); return;
             case Type.Float: w.Fixed32((uint)BitConverter.SingleToInt32Bits((float)Number(L, f, v))); return;
             case Type.Double: w.Fixed64((ulong)BitConverter.DoubleToInt64Bits(Number(L, f, v))); return;
-            case Type.Bool:
-                if (lua_type(L, v) != LUA_TBOOLEAN) throw Mismatch(f, "boolean", L, v);
-                w.Varint(lua_toboolean(L, v) != 0 ? 1UL : 0UL);
-                return;
+            case Type.Bool: w.Varint(Boolean(L, f, v) ? 1UL : 0UL); return;
             case Type.String:
             case Type.Bytes:
-                if (lua_type(L, v) != LUA_TSTRING) throw Mismatch(f, "string", L, v);
-                w.Bytes(LuaStrings.Span(L, v));
+            {
+                int t = PbNative.lua_type(L, v);
+                if (t == LUA_TSTRING) { w.Bytes(PbNative.StringSpan(L, v)); return; }
+                if (t != LUA_TNUMBER) throw Mismatch(f, "string", L, v);
+                w.Bytes(LuaStrings.Span(L, v)); // the number at v is a copy; Lua turns it into text
                 return;
+            }
             case Type.Enum: w.Varint((ulong)(long)EnumValue(L, f, v)); return;
             case Type.Message:
-                if (f.Message == null) throw new PbException("type '" + f.TypeName + "' of field '" + f.Name + "' is not loaded");
-                if (lua_type(L, v) != LUA_TTABLE) throw Mismatch(f, "table", L, v);
+            {
+                if (f.Message == null) throw new PbException("type '" + f.TypeName.TrimStart('.') + "' of field '" + f.Name + "' is not loaded");
+                if (options.EncodeHooks && f.Message.Extras.EncodeHookRef != 0)
+                {
+                    PbNative.lua_pushvalue(L, v);
+                    PbHooks.Call(L, f.Message.Extras.EncodeHookRef, f.Message.ScriptName, false);
+                    v = PbNative.lua_gettop(L);
+                }
+                if (PbNative.lua_type(L, v) != LUA_TTABLE) throw Mismatch(f, "table", L, v);
                 int mark = w.BeginLength();
                 WriteMessage(L, f.Message, v, depth + 1);
                 w.EndLength(mark);
                 return;
+            }
             default: throw new PbException("field '" + f.Name + "': groups are not supported");
         }
     }
@@ -164,36 +202,45 @@ internal sealed unsafe class PbEncoder
     private static long Integer(IntPtr L, PbField f, int v)
     {
         int ok;
-        long n = lua_tointegerx(L, v, &ok);
-        if (ok != 0 && lua_type(L, v) == LUA_TNUMBER) return n;
-        if (lua_type(L, v) == LUA_TSTRING)
-        {
-            // int64_as_string / hexstring values come back as text ("#" prefix for hex).
-            string s = LuaStrings.Read(L, v);
-            if (s.StartsWith('#') && ulong.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ulong h)) return (long)h;
-            if (long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out long l)) return l;
-            if (ulong.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out ulong u)) return (long)u;
-        }
-        throw Mismatch(f, "integer", L, v);
+        long n = PbNative.lua_tointegerx(L, v, &ok);
+        if (ok != 0) return n;
+        int t = PbNative.lua_type(L, v);
+        if (t == LUA_TSTRING && PbInt64.TryParse(PbNative.StringSpan(L, v), out n)) return n;
+        if (t is LUA_TSTRING or LUA_TNUMBER) throw new PbException("integer format error: '" + LuaStrings.Read(L, v) + "' at field '" + f.Name + "'");
+        throw Mismatch(f, "number", L, v);
     }
 
     private static double Number(IntPtr L, PbField f, int v)
     {
-        if (lua_type(L, v) != LUA_TNUMBER) throw Mismatch(f, "number", L, v);
-        return lua_tonumber(L, v);
+        int ok;
+        double d = PbNative.lua_tonumberx(L, v, &ok);
+        if (ok != 0) return d;
+        if (PbNative.lua_type(L, v) == LUA_TSTRING && PbInt64.TryParse(PbNative.StringSpan(L, v), out long n)) return n;
+        throw Mismatch(f, "number", L, v);
+    }
+
+    private static bool Boolean(IntPtr L, PbField f, int v)
+    {
+        switch (PbNative.lua_type(L, v))
+        {
+            case LUA_TBOOLEAN: return PbNative.lua_toboolean(L, v) != 0;
+            case LUA_TNUMBER: return PbNative.lua_tonumberx(L, v, null) != 0;
+        }
+        throw Mismatch(f, "boolean", L, v);
     }
 
     private static int EnumValue(IntPtr L, PbField f, int v)
     {
-        if (lua_type(L, v) == LUA_TSTRING)
+        if (PbNative.lua_type(L, v) == LUA_TSTRING)
         {
             string name = LuaStrings.Read(L, v);
             if (f.Enum != null && f.Enum.ByName.TryGetValue(name, out int e)) return e;
-            throw new PbException("unknown enum value '" + name + "' for field '" + f.Name + "' (" + f.TypeName + ")");
+            if (PbInt64.TryParse(PbNative.StringSpan(L, v), out long n)) return (int)n;
+            throw new PbException("unknown enum value '" + name + "' at field '" + f.Name + "' (" + f.TypeName.TrimStart('.') + ")");
         }
         return (int)Integer(L, f, v);
     }
 
     private static PbException Mismatch(PbField f, string expected, IntPtr L, int v)
-        => new("bad value for field '" + f.Name + "' (" + expected + " expected, got " + LuaState.TypeName(L, v) + ")");
+        => new("bad argument #2 to 'encode' (" + expected + " expected at field '" + f.Name + "', got " + LuaState.TypeName(L, v) + ")");
 }

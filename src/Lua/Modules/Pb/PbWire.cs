@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using FType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Lua.Modules.Pb;
 
@@ -7,6 +8,26 @@ namespace Lua.Modules.Pb;
 internal sealed class PbException : Lua.Binding.LuaScriptError
 {
     public PbException(string message) : base(message) { }
+}
+
+/// <summary>Wire types: numbers and names.</summary>
+internal static class PbWire
+{
+    /// <summary>Wire type of one (unpacked) value of a field type.</summary>
+    public static int WireTypeOf(FType t) => t switch
+    {
+        FType.Double or FType.Fixed64
+            or FType.Sfixed64 => 1,
+        FType.Float or FType.Fixed32
+            or FType.Sfixed32 => 5,
+        FType.String or FType.Bytes
+            or FType.Message => 2,
+        FType.Group => 3,
+        _ => 0,
+    };
+
+    /// <summary>The name of a wire type in messages.</summary>
+    public static string Name(int wt) => wt switch { 0 => "varint", 1 => "64bit", 2 => "bytes", 3 => "gstart", 4 => "gend", 5 => "32bit", _ => "invalid" };
 }
 
 /// <summary>Reads the protobuf wire format from a span (the Lua string's own memory: no copy).</summary>
@@ -28,20 +49,27 @@ internal ref struct PbReader
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong Varint()
     {
+        if (Pos < Limit && data[Pos] < 0x80) return data[Pos++];
+        return VarintSlow();
+    }
+
+    private ulong VarintSlow()
+    {
+        int start = Pos;
         ulong v = 0;
-        for (int shift = 0; shift < 64; shift += 7)
+        for (int shift = 0; shift < 70; shift += 7)
         {
-            if (Pos >= Limit) throw new PbException("truncated varint at byte " + Pos);
+            if (Pos >= Limit) break;
             byte b = data[Pos++];
             v |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80) return v;
         }
-        throw new PbException("malformed varint at byte " + Pos);
+        throw new PbException("invalid varint value at offset " + (start + 1));
     }
 
     public uint Fixed32()
     {
-        if (Limit - Pos < 4) throw new PbException("truncated fixed32 at byte " + Pos);
+        if (Limit - Pos < 4) throw new PbException("invalid fixed32 value at offset " + (Pos + 1));
         uint v = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(Pos));
         Pos += 4;
         return v;
@@ -49,7 +77,7 @@ internal ref struct PbReader
 
     public ulong Fixed64()
     {
-        if (Limit - Pos < 8) throw new PbException("truncated fixed64 at byte " + Pos);
+        if (Limit - Pos < 8) throw new PbException("invalid fixed64 value at offset " + (Pos + 1));
         ulong v = BinaryPrimitives.ReadUInt64LittleEndian(data.Slice(Pos));
         Pos += 8;
         return v;
@@ -59,7 +87,7 @@ internal ref struct PbReader
     public ReadOnlySpan<byte> Bytes()
     {
         ulong len = Varint();
-        if (len > (ulong)(Limit - Pos)) throw new PbException("length " + len + " runs past the end at byte " + Pos);
+        if (len > (ulong)(Limit - Pos)) throw Unfinished(len);
         var s = data.Slice(Pos, (int)len);
         Pos += (int)len;
         return s;
@@ -69,13 +97,15 @@ internal ref struct PbReader
     public int PushLimit()
     {
         ulong len = Varint();
-        if (len > (ulong)(Limit - Pos)) throw new PbException("length " + len + " runs past the end at byte " + Pos);
+        if (len > (ulong)(Limit - Pos)) throw Unfinished(len);
         int old = Limit;
         Limit = Pos + (int)len;
         return old;
     }
 
     public void PopLimit(int old) => Limit = old;
+
+    private PbException Unfinished(ulong len) => new("unfinished bytes (len " + len + " at offset " + (Pos + 1) + ")");
 
     public void Skip(int wireType, int field)
     {
@@ -88,13 +118,13 @@ internal ref struct PbReader
             case 3:
                 while (true)
                 {
-                    if (AtEnd) throw new PbException("unterminated group " + field);
+                    if (AtEnd) throw new PbException("unfinished group " + field + " at offset " + (Pos + 1));
                     uint tag = (uint)Varint();
                     int wt = (int)(tag & 7);
-                    if (wt == 4) { if ((int)(tag >> 3) != field) throw new PbException("mismatched end of group"); return; }
+                    if (wt == 4) { if ((int)(tag >> 3) != field) throw new PbException("mismatched end of group " + field + " at offset " + Pos); return; }
                     Skip(wt, (int)(tag >> 3));
                 }
-            default: throw new PbException("invalid wire type " + wireType + " at byte " + Pos);
+            default: throw new PbException("invalid wire type " + wireType + " at offset " + Pos);
         }
     }
 }
@@ -150,6 +180,35 @@ internal sealed class PbWriter
         Pos += s.Length;
     }
 
+    /// <summary>Appends bytes as they are (no length).</summary>
+    public void Raw(ReadOnlySpan<byte> s)
+    {
+        Ensure(s.Length);
+        s.CopyTo(Buffer.AsSpan(Pos));
+        Pos += s.Length;
+    }
+
+    /// <summary>Puts the length of everything written since from in front of it.</summary>
+    public void PrefixLength(int from)
+    {
+        int len = Pos - from;
+        int size = VarintSize((uint)len);
+        Ensure(size);
+        Buffer.AsSpan(from, len).CopyTo(Buffer.AsSpan(from + size));
+        Pos += size;
+        WriteVarintAt(from, (uint)len);
+    }
+
+    private void WriteVarintAt(int p, uint v)
+    {
+        while (v >= 0x80)
+        {
+            Buffer[p++] = (byte)(v | 0x80);
+            v >>= 7;
+        }
+        Buffer[p] = (byte)v;
+    }
+
     /// <summary>Reserves one byte for a length; returns the mark for <see cref="EndLength"/>.</summary>
     public int BeginLength()
     {
@@ -168,14 +227,7 @@ internal sealed class PbWriter
             Buffer.AsSpan(mark + 1, len).CopyTo(Buffer.AsSpan(mark + size));
             Pos += size - 1;
         }
-        uint v = (uint)len;
-        int p = mark;
-        while (v >= 0x80)
-        {
-            Buffer[p++] = (byte)(v | 0x80);
-            v >>= 7;
-        }
-        Buffer[p] = (byte)v;
+        WriteVarintAt(mark, (uint)len);
     }
 
     public static int VarintSize(uint v) => v < 1u << 7 ? 1 : v < 1u << 14 ? 2 : v < 1u << 21 ? 3 : v < 1u << 28 ? 4 : 5;
