@@ -142,6 +142,34 @@ public sealed class ScriptWorld : IDisposable
         return m;
     }
 
+    public DevServer.DevServerApp Server;
+
+    /// <summary>Boots a Main against a local channel configuration; the content update completes at once, the script host is the real one.</summary>
+    public async Task<Main> BootMain()
+    {
+        DevServer.DevServerApp.LogRequests = false;
+        Server = await DevServer.DevServerApp.StartAsync(new DevServer.DevServerOptions { HttpPort = 0, GamePort = 0, Root = Path.GetTempPath() });
+        Server.Config.Document = Host.Tests.boot.BootWorld.ChannelDocument();
+        Main.ChannelsConfigDomainList = new[] { Server.BaseUrl };
+        BootStages.CreateAssetsUpdate = () => new CompletedUpdate();
+        ScriptRegistration.FillBootStages();
+        return new GameObject("Main").AddComponent<Main>();
+    }
+
+    /// <summary>A content update with nothing to do: complete at once, in-game checks find something when told to.</summary>
+    public sealed class CompletedUpdate : IAssetsUpdate
+    {
+        public static bool Downloaded;
+        public void Start(Action completeCallback) => completeCallback();
+        public void CheckAssetsUpdateWhenGameIsPlaying(Action<bool> completeCallback2, Action<bool> prepareDownloadCallback)
+        {
+            prepareDownloadCallback?.Invoke(Downloaded);
+            completeCallback2(Downloaded);
+        }
+        public void Update() { }
+        public void Destroy() { }
+    }
+
     public void Frames(int n)
     {
         for (int i = 0; i < n; i++) Loop.RunFrame();
@@ -174,6 +202,7 @@ public sealed class ScriptWorld : IDisposable
     public void Dispose()
     {
         LuaManager.Instance?.Destroy();
+        Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         EngineLog.LineWritten -= OnLine;
         World.Reset();
         HostState.Reset();
