@@ -223,6 +223,7 @@ public sealed partial class LuaManager : IScriptHost
             if (entryRan) CallOnDestroy(lua);
             ClearScriptFunctions();
         }
+        LuaRoutines.StopAll(lua);
         if (uiTables != null)
         {
             foreach (var t in uiTables) t.Dispose();
