@@ -11,6 +11,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The user data folder keeps this name so data stored by earlier versions is found.
+        UserData.ApplicationName = "ThreeKingdomsHost";
         HostOptions options;
         try { options = HostOptions.Parse(args); }
         catch (ArgumentException e)
