@@ -99,8 +99,10 @@ public sealed partial class ContentSystem
     private LoadRecord Acquire(IResourceLocation location, Type wanted)
     {
         if (location.Data is not CatalogEntry entry) throw new ContentException($"'{location.PrimaryKey}' is not an asset entry");
-        bool asTexture = wanted == typeof(Texture2D) && entry.Type == ContentTypes.Sprite;
-        string key = asTexture ? location.PrimaryKey + "#texture" : location.PrimaryKey;
+        var type = AssetTypes.Find(entry.Type) ?? throw new ContentException($"entry '{entry.Address}' has unknown type '{entry.Type}'");
+        // A type that also gives another class (a sprite's picture) keeps that load apart from its own.
+        var gives = type.Gives(wanted);
+        string key = gives == type.ResourceType ? location.PrimaryKey : location.PrimaryKey + "#" + gives.Name;
         if (_loads.TryGetValue(key, out var rec)) { rec.Count++; return rec; }
 
         var bundleLoc = location.Dependencies.Count > 0 ? location.Dependencies[0] : null;
@@ -110,15 +112,13 @@ public sealed partial class ContentSystem
         try
         {
             byte[] bytes = bundle.Read(entry.File);
-            var asset = AssetDecoder.Decode(entry, bytes, asTexture);
-            if (asset is Material mat)
-                foreach (var (prop, address) in AssetDecoder.MaterialTextures(bytes))
-                {
-                    if (!TryLocateOne(address, typeof(Texture2D), out var tl, out string why)) throw new ContentException($"material '{entry.Address}': {why}");
-                    var t = Acquire(tl, typeof(Texture2D));
-                    held.Add(t);
-                    mat.SetTexture(prop, (Texture2D)t.Asset);
-                }
+            var asset = AssetTypes.Decode(new AssetDecodeContext(entry, bytes, gives, (address, asked) =>
+            {
+                if (!TryLocateOne(address, asked, out var dl, out string why)) throw new ContentException($"{entry.Type} '{entry.Address}': {why}");
+                var d = Acquire(dl, asked);
+                held.Add(d);
+                return d.Asset;
+            }));
             rec = new LoadRecord { Key = key, Asset = asset, Count = 1, Bundle = bundle, Held = held };
         }
         catch
