@@ -13,6 +13,8 @@ public sealed class World
     /// <summary>Throws the current world away and starts an empty one (tests, restarts).</summary>
     public static World Reset()
     {
+        // The thread that resets the world becomes the engine's thread (tests start each case this way).
+        EngineThread.Claim();
         _current?.Scenes.DestroyAllNow();
         _current = new World();
         return _current;
@@ -33,7 +35,16 @@ public sealed class World
     /// <summary>Completions posted from other threads, run at the start of a frame.</summary>
     public readonly MainThreadQueue MainThread = new();
 
-    private World() { Scenes = new SceneManager(this); }
+    // The thread that makes the world is the engine's thread until a frame loop starts elsewhere.
+    private World()
+    {
+        EngineThread.Claim();
+        Scenes = new SceneManager(this);
+    }
+
+    /// <summary>Debug builds: throws unless called on the engine's thread (scene objects belong to it).</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal static void CheckThread() => EngineThread.Check("the scene (World)");
 
     /// <summary>Number of components that get Update calls.</summary>
     public int UpdateCount => _updates.Count;
@@ -41,6 +52,7 @@ public sealed class World
     // Only started components join the per-frame passes, so the passes need not ask.
     internal void Register(Component c)
     {
+        CheckThread();
         if (c.started) JoinPasses(c);
         else _pendingStart.Add(c);
     }
@@ -54,15 +66,21 @@ public sealed class World
 
     internal void Unregister(Component c)
     {
+        CheckThread();
         _updates.Remove(ref c.updateSlot);
         _lateUpdates.Remove(ref c.lateUpdateSlot);
     }
 
-    internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+    internal void QueueDestroy(EngineObject obj)
+    {
+        CheckThread();
+        _destroyQueue.Add(obj);
+    }
 
     /// <summary>Runs Start for components enabled since the last call.</summary>
     public void RunStarts()
     {
+        CheckThread();
         // Starts may enable further components; those start in the same pass.
         while (_pendingStart.Count > 0)
         {
@@ -80,10 +98,18 @@ public sealed class World
     }
 
     /// <summary>Calls Update on every enabled, started component.</summary>
-    public void RunUpdates() => RunPass<UpdateCall>(_updates);
+    public void RunUpdates()
+    {
+        CheckThread();
+        RunPass<UpdateCall>(_updates);
+    }
 
     /// <summary>Calls LateUpdate on every enabled, started component.</summary>
-    public void RunLateUpdates() => RunPass<LateUpdateCall>(_lateUpdates);
+    public void RunLateUpdates()
+    {
+        CheckThread();
+        RunPass<LateUpdateCall>(_lateUpdates);
+    }
 
     // The hot path: one virtual call per component. The try sits outside the loop (inside it, the JIT keeps
     // the loop's variables in memory); after an exception the pass resumes behind the component that threw.
@@ -141,6 +167,7 @@ public sealed class World
     /// <summary>Carries out the destructions asked for during the frame.</summary>
     public void RunDestroys()
     {
+        CheckThread();
         while (_destroyQueue.Count > 0)
         {
             _destroyBatch.Clear();
@@ -169,6 +196,7 @@ public sealed class World
     // A snapshot: handlers may create or destroy objects while they are told.
     private List<Component> Listening()
     {
+        CheckThread();
         var result = new List<Component>();
         foreach (var root in Scenes.AllRoots()) Collect(root, result);
         return result;
