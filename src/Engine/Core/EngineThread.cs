@@ -3,14 +3,15 @@ using System.Diagnostics;
 namespace Engine.Core;
 
 /// <summary>
-/// The thread the engine runs on: the one that last made the world or ran a frame. Scene objects and the content
-/// system belong to it; other threads post to the main-thread queue. The check is compiled into debug builds only.
+/// The thread the engine runs on: the one that last reset the world or started the frame loop (none before).
+/// Scene objects and the content system belong to it; other threads post to the main-thread queue. The check
+/// is compiled into debug builds only.
 /// </summary>
 public static class EngineThread
 {
     private static int _id;
 
-    /// <summary>Managed id of the engine's thread (0 before any world or frame).</summary>
+    /// <summary>Managed id of the engine's thread (0 before any reset or loop: then every thread passes).</summary>
     public static int Id => Volatile.Read(ref _id);
 
     /// <summary>True on the engine's thread, or while no thread has claimed it.</summary>
@@ -23,7 +24,7 @@ public static class EngineThread
         }
     }
 
-    /// <summary>Makes the calling thread the engine's thread (the world's creation and the frame loop do this).</summary>
+    /// <summary>Makes the calling thread the engine's thread (resetting the world and starting the frame loop do this).</summary>
     public static void Claim() => Volatile.Write(ref _id, Environment.CurrentManagedThreadId);
 
     /// <summary>Debug builds: throws when the caller is not on the engine's thread; release builds drop the call.</summary>

@@ -2,7 +2,7 @@ using Engine.Core;
 
 namespace Engine.Scene;
 
-/// <summary>Everything alive in the engine: scenes, per-frame lists, routines, deferred destruction.</summary>
+/// <summary>Everything alive in the engine: scenes, per-frame lists, routines, deferred destruction. Main thread only (checked in debug builds); other threads post to <see cref="MainThread"/>.</summary>
 public sealed class World
 {
     private static World _current;
@@ -35,12 +35,8 @@ public sealed class World
     /// <summary>Completions posted from other threads, run at the start of a frame.</summary>
     public readonly MainThreadQueue MainThread = new();
 
-    // The thread that makes the world is the engine's thread until a frame loop starts elsewhere.
-    private World()
-    {
-        EngineThread.Claim();
-        Scenes = new SceneManager(this);
-    }
+    // A world made on first use claims no thread: that first use may be a completion posted from a socket's thread.
+    private World() { Scenes = new SceneManager(this); }
 
     /// <summary>Debug builds: throws unless called on the engine's thread (scene objects belong to it).</summary>
     [System.Diagnostics.Conditional("DEBUG")]
