@@ -15,6 +15,7 @@ internal static class HostRegistrations
         new("content", null, ContentRegistration.LuaClasses, ContentRegistration.FillBootStages),
         new("net", null, ClientNet.NetRegistration.LuaClasses, null),
         new("platform", null, PlatformRegistration.LuaClasses, null),
+        new("gallery", Gallery.GalleryRegistration.Components, Gallery.GalleryRegistration.LuaClasses, null),
     };
 
     /// <summary>Lets every subsystem fill the boot stages it provides.</summary>
