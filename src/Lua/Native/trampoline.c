@@ -1,5 +1,13 @@
 /* The C side of the Lua binding: host callbacks run inside this closure so
-   that lua_error / lua_yield only ever unwind C frames, never managed ones. */
+   that lua_error / lua_yield only ever unwind C frames, never managed ones.
+
+   Managed code must never make Lua raise. Two rules keep it so:
+   - Host mode never runs the collector. On entering host mode the collector
+     is lent a credit far larger than any host work can allocate, and it is
+     paid back on leaving, from C, where a __gc error may raise into Lua. With
+     no collection step there is no finalizer and no emergency of our making.
+   - Host mode has no memory limit, and script code is entered only through
+     gl_pcall, which pays the credit back inside its protected call. */
 #include <stdlib.h>
 #include <lua.h>
 #include <lauxlib.h>
@@ -8,14 +16,17 @@
 
 typedef int (*host_fn)(lua_State *L);
 
-/* Allocation accounting. The limit applies only while script code runs
-   (in_host == 0): host-side pushes must never fail, since a memory error
-   raised there would longjmp through managed frames. */
+/* Managed code reads used and limit as the first two words and in_host
+   after them: keep that order. */
 typedef struct {
   size_t used;
   size_t limit;
-  int in_host;
+  int in_host;  /* > 0 while managed code runs */
+  int credited; /* the collector holds the host credit */
 } host_alloc;
+
+/* 1 TiB in KiB: more than any host-mode period can allocate. */
+#define HOST_CREDIT_KB (1 << 30)
 
 static void *host_alloc_fn(void *ud, void *ptr, size_t osize, size_t nsize) {
   host_alloc *a = (host_alloc *)ud;
@@ -32,17 +43,41 @@ static void *host_alloc_fn(void *ud, void *ptr, size_t osize, size_t nsize) {
   return p;
 }
 
+static host_alloc *alloc_of(lua_State *L) {
+  void *ud;
+  lua_getallocf(L, &ud);
+  return (host_alloc *)ud;
+}
+
+/* A stopped collector (stopped by a script, or inside a finalizer) takes no
+   steps anyway, and must not be made to take one on repayment. */
+static void lend(lua_State *L, host_alloc *a) {
+  if (a->credited || !lua_gc(L, LUA_GCISRUNNING, 0)) return;
+  lua_gc(L, LUA_GCSTEP, -HOST_CREDIT_KB);
+  a->credited = 1;
+}
+
+/* May run the collection steps the host's allocations owe, and so raise:
+   call only from C that Lua called, or inside a protected call. */
+static void repay(lua_State *L, host_alloc *a) {
+  if (!a->credited) return;
+  a->credited = 0;
+  lua_gc(L, LUA_GCSTEP, HOST_CREDIT_KB);
+}
+
 /* Return codes of a host function: >= 0 results; -1 raise the value on top;
    -2 / -3 raise it with the position of stack level 1 / 2 prefixed (level 2
    when the host function was reached through a Lua metamethod wrapper);
    <= -4 yield (-r - 4) values. */
 static int trampoline(lua_State *L) {
   host_fn f = (host_fn)lua_touserdata(L, lua_upvalueindex(1));
-  void *ud;
-  host_alloc *a = lua_getallocf(L, &ud) == host_alloc_fn ? (host_alloc *)ud : NULL;
-  if (a) a->in_host++;
+  host_alloc *a = alloc_of(L);
+  int from_script = a->in_host == 0;
+  a->in_host++;
+  if (from_script) lend(L, a);
   int r = f(L);
-  if (a) a->in_host--;
+  a->in_host--;
+  if (from_script) repay(L, a);
   if (r >= 0) return r;
   if (r <= -2 && r >= -3 && lua_type(L, -1) == LUA_TSTRING) {
     luaL_where(L, -r - 1);
@@ -59,6 +94,7 @@ EXPORT lua_State *gl_newstate(host_alloc **out) {
   a->in_host = 1;
   lua_State *L = lua_newstate(host_alloc_fn, a);
   if (!L) { free(a); return NULL; }
+  lend(L, a);
   *out = a;
   return L;
 }
@@ -74,6 +110,61 @@ EXPORT void gl_pushclosure(lua_State *L, host_fn f, int nup) {
   lua_pushlightuserdata(L, (void *)f);
   lua_insert(L, -(nup + 1));
   lua_pushcclosure(L, trampoline, nup + 1);
+}
+
+/* Drops the call (function and nargs arguments) and leaves a message, as a
+   failed lua_pcall would. */
+static int stack_full(lua_State *L, int nargs) {
+  lua_pop(L, nargs + 1);
+  lua_pushliteral(L, "stack overflow");
+  return LUA_ERRRUN;
+}
+
+/* Runs below the function gl_pcall calls: the first thing script code does
+   is pay the host's credit back, inside the protected call. */
+static int script_entry(lua_State *L) {
+  repay(L, alloc_of(L));
+  lua_call(L, lua_gettop(L) - 1, LUA_MULTRET);
+  return lua_gettop(L);
+}
+
+/* lua_pcall for managed code: the function below nargs arguments runs as
+   script code (memory limit on); back in host mode afterwards. */
+EXPORT int gl_pcall(lua_State *L, int nargs, int nresults, int msgh) {
+  host_alloc *a = alloc_of(L);
+  if (!lua_checkstack(L, 1)) return stack_full(L, nargs);
+  int saved = a->in_host;
+  lua_pushcfunction(L, script_entry);
+  lua_insert(L, -(nargs + 2));
+  a->in_host = 0;
+  int status = lua_pcall(L, nargs + 1, nresults, msgh);
+  a->in_host = saved;
+  lend(L, a);
+  return status;
+}
+
+static int gc_entry(lua_State *L) {
+  int what = (int)lua_tointeger(L, 1), data = (int)lua_tointeger(L, 2);
+  repay(L, alloc_of(L));
+  lua_pushinteger(L, lua_gc(L, what, data));
+  return 1;
+}
+
+/* lua_gc for managed code: collection runs finalizers, whose errors end the
+   protected call (status, message on top); otherwise the result is on top.
+   -1: no room on the stack, nothing pushed. */
+EXPORT int gl_gc(lua_State *L, int what, int data) {
+  host_alloc *a = alloc_of(L);
+  if (!lua_checkstack(L, 3)) return -1;
+  int saved = a->in_host;
+  lua_pushcfunction(L, gc_entry);
+  lua_pushinteger(L, what);
+  lua_pushinteger(L, data);
+  a->in_host = 0;
+  int status = lua_pcall(L, 2, 1, 0);
+  a->in_host = saved;
+  lend(L, a);
+  return status;
 }
 
 /* __index of host objects: upvalue 1 methods table, 2 getters table, 3 fallback.

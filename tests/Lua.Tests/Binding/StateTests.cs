@@ -10,19 +10,9 @@ public unsafe class StateTests : IDisposable
     public void Dispose() => lua.Dispose();
 
     [Fact]
-    public void Uses_the_compiled_trampoline()
+    public void Host_errors_are_catchable_and_carry_positions()
     {
-        Assert.True(lua.UsesTrampoline);
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Both_error_paths_raise_catchable_errors_with_positions(bool fallback)
-    {
-        using var s = new LuaState(true, fallback);
-        s.Register(Registry.Classes());
-        Assert.Equal(!fallback, s.UsesTrampoline);
+        var s = lua;
         var r = s.DoString("local ok, e = pcall(function() local v = CS.Game.Thing():Add('x') return v end) return ok, e, CS.Game.Thing():Add(2, 3)", "p");
         Assert.Equal(false, r[0]);
         Assert.StartsWith("p:1: bad argument #1 'a' to 'Thing.Add'", (string)r[1]);
@@ -186,12 +176,10 @@ public unsafe class StateTests : IDisposable
 
     private void MakeGarbageRef() => lua.GetFunction("f");
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Host_functions_can_yield_the_running_coroutine(bool fallback)
+    [Fact]
+    public void Host_functions_can_yield_the_running_coroutine()
     {
-        using var s = new LuaState(false, fallback);
+        using var s = new LuaState(false);
         // Yields its two arguments doubled; the values given to the next resume become its results.
         s.Classes.PushMember(s.L, new FunctionMember
         {

@@ -18,7 +18,6 @@ internal sealed unsafe class PbDecoder
     /// <summary>Fills the table at t (absolute index) from data.</summary>
     public void Decode(IntPtr L, PbMessage m, ReadOnlySpan<byte> data, int t)
     {
-        using var pause = new GcPause(L); // makes the LuaFast calls below safe
         var r = new PbReader(data);
         ReadMessage(L, m, ref r, t, 0);
     }

@@ -205,7 +205,7 @@ end";
         }
         LuaState.Load(L, Encoding.UTF8.GetBytes(IteratorSource), "=pb");
         lua_insert(L, -2);
-        lua_pcall(L, 1, 1, 0);
+        Native.Trampoline.PCall(L, 1, 1, 0);
         return 1;
     }
 
@@ -214,7 +214,8 @@ end";
         PbEnum e = Schema.FindEnum(LuaStrings.Read(L, 1)) ?? throw new PbException("enum '" + LuaStrings.Read(L, 1) + "' does not exist");
         if (lua_type(L, 2) == LUA_TNUMBER)
         {
-            if (!e.ByValue.TryGetValue((int)Converter.ReadInteger(L, 2), out string name)) return 0;
+            long value = Converter.ReadInteger(L, 2);
+            if (value < int.MinValue || value > int.MaxValue || !e.ByValue.TryGetValue((int)value, out string name)) return 0;
             LuaStrings.Push(L, name);
             return 1;
         }

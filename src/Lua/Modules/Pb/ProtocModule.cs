@@ -38,13 +38,13 @@ return M";
     public static LuaTable Open(LuaState s)
     {
         var m = new ProtocModule();
-        IntPtr L = s.L;
+        IntPtr L = s.Current;
         lua_newtable(L);
         s.Classes.PushMember(L, new FunctionMember { Name = "protoc.compile", Body = m.Compile });
         LuaState.Load(L, System.Text.Encoding.UTF8.GetBytes(Methods), "=protoc");
         lua_insert(L, -3);
-        if (s.PCall(2, 1) != LUA_OK) throw new InvalidOperationException("protoc module failed: " + LuaStrings.Read(L, -1));
-        return (LuaTable)s.PopRef();
+        if (s.PCall(L, 2, 1) != LUA_OK) throw new InvalidOperationException("protoc module failed: " + LuaStrings.Read(L, -1));
+        return (LuaTable)s.PopRef(L);
     }
 
     // compile(self, text, name) -> descriptor set bytes
