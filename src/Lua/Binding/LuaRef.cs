@@ -204,10 +204,10 @@ public sealed class LuaFunction : LuaRef
     public void Call(LuaBytes bytes, long a, long b)
     {
         IntPtr L = Begin(out int top, out int handler);
-        Converter.PushSlice(L, bytes);
-        lua_pushinteger(L, a);
-        lua_pushinteger(L, b);
-        Finish(L, 3, top, handler);
+        // The string is made inside the protected call: no host-side allocation, no copy but Lua's own.
+        int status = Native.Trampoline.PCallBytes(L, bytes.Span, bytes.Array == null, a, b, handler);
+        if (status != LUA_OK) throw State.RaiseError(L, status, top);
+        lua_settop(L, top);
     }
 
     // At top level the main stack's permanent message handler (index 1) serves; inside callbacks one is pushed.

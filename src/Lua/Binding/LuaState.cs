@@ -50,7 +50,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (L == IntPtr.Zero) throw new OutOfMemoryException("lua_newstate failed");
         Current = L;
         self = GCHandle.Alloc(this);
-        *lua_getextraspace(L) = GCHandle.ToIntPtr(self);
+        ((IntPtr*)alloc)[OwnerWord] = GCHandle.ToIntPtr(self);
         luaL_openlibs(L);
         Callbacks.PushFunction(L, Callbacks.Traceback);
         tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -70,8 +70,11 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Where a host call finds the message handler: index 1 at top level, else pushed at its own base.</summary>
     internal int HandlerFor(int baseTop) => CallbackDepth == 0 ? 1 : baseTop + 1;
 
+    // Word of the C side's per-state record (the extra space of every thread points to it) that holds our handle.
+    private const int OwnerWord = 3;
+
     /// <summary>The state that owns L (or a thread of it).</summary>
-    internal static LuaState FromL(IntPtr L) => (LuaState)GCHandle.FromIntPtr(*lua_getextraspace(L)).Target;
+    internal static LuaState FromL(IntPtr L) => (LuaState)GCHandle.FromIntPtr(((IntPtr*)*lua_getextraspace(L))[OwnerWord]).Target;
 
     /// <summary>Bytes allocated by the state.</summary>
     public long MemoryUsed => IsClosed ? 0 : (long)*(nuint*)alloc;

@@ -15,6 +15,8 @@ internal static unsafe class Trampoline
     private static delegate* unmanaged<IntPtr, IntPtr, int, void> pushClosure;
     private static delegate* unmanaged<IntPtr, int, int, int, int> pcall;
     private static delegate* unmanaged<IntPtr, int, int, int> gc;
+    private static delegate* unmanaged[SuppressGCTransition]<IntPtr, void> lend;
+    private static delegate* unmanaged<IntPtr, byte*, nuint, long, long, int, int> pcallBytes;
 
     /// <summary>C __index / __newindex for host objects.</summary>
     public static IntPtr Index, NewIndex;
@@ -36,6 +38,8 @@ internal static unsafe class Trampoline
             pushClosure = (delegate* unmanaged<IntPtr, IntPtr, int, void>)NativeLibrary.GetExport(lib, "gl_pushclosure");
             pcall = (delegate* unmanaged<IntPtr, int, int, int, int>)NativeLibrary.GetExport(lib, "gl_pcall");
             gc = (delegate* unmanaged<IntPtr, int, int, int>)NativeLibrary.GetExport(lib, "gl_gc");
+            lend = (delegate* unmanaged[SuppressGCTransition]<IntPtr, void>)NativeLibrary.GetExport(lib, "gl_lend");
+            pcallBytes = (delegate* unmanaged<IntPtr, byte*, nuint, long, long, int, int>)NativeLibrary.GetExport(lib, "gl_pcall_bytes");
             Index = NativeLibrary.GetExport(lib, "gl_index");
             NewIndex = NativeLibrary.GetExport(lib, "gl_newindex");
             loaded = true;
@@ -74,4 +78,18 @@ internal static unsafe class Trampoline
 
     /// <summary>lua_gc run protected: the result on top on success, the error value on failure; -1 when the stack had no room.</summary>
     public static int Gc(IntPtr L, int what, int data) => gc(L, what, data);
+
+    /// <summary>Lends the collector the host credit (no collection step until host mode ends); a leaf call.</summary>
+    public static void Lend(IntPtr L) => lend(L);
+
+    /// <summary>Calls the function on top with (bytes as a string, a, b) and no results; the string is made inside the protected call.</summary>
+    public static int PCallBytes(IntPtr L, ReadOnlySpan<byte> bytes, bool isNil, long a, long b, int handler)
+    {
+        fixed (byte* p = bytes)
+        {
+            byte empty = 0;
+            byte* data = isNil ? null : p == null ? &empty : p;
+            return pcallBytes(L, data, (nuint)bytes.Length, a, b, handler);
+        }
+    }
 }

@@ -2,12 +2,15 @@
    that lua_error / lua_yield only ever unwind C frames, never managed ones.
 
    Managed code must never make Lua raise. Two rules keep it so:
-   - Host mode never runs the collector. On entering host mode the collector
-     is lent a credit far larger than any host work can allocate, and it is
-     paid back on leaving, from C, where a __gc error may raise into Lua. With
-     no collection step there is no finalizer and no emergency of our making.
+   - Host mode (managed code running) never runs the collector. Before its
+     first allocation, host mode lends the collector a credit far larger than
+     any host work can allocate (gl_lend; the managed wrappers of allocating
+     Lua calls do it); it is paid back on leaving host mode, from C, where a
+     __gc error may raise into Lua. With no collection step there is no
+     finalizer and no emergency of our making.
    - Host mode has no memory limit, and script code is entered only through
-     gl_pcall, which pays the credit back inside its protected call. */
+     gl_pcall / gl_pcall_bytes, which pay the credit back inside their
+     protected call. */
 #include <stdlib.h>
 #include <lua.h>
 #include <lauxlib.h>
@@ -16,13 +19,14 @@
 
 typedef int (*host_fn)(lua_State *L);
 
-/* Managed code reads used and limit as the first two words and in_host
-   after them: keep that order. */
+/* One per state; the state's extra space (shared by its threads) points
+   here. Managed code reads the words used, limit and owner: keep the order. */
 typedef struct {
   size_t used;
   size_t limit;
   int in_host;  /* > 0 while managed code runs */
   int credited; /* the collector holds the host credit */
+  void *owner;  /* the managed state's handle */
 } host_alloc;
 
 /* 1 TiB in KiB: more than any host-mode period can allocate. */
@@ -44,9 +48,7 @@ static void *host_alloc_fn(void *ud, void *ptr, size_t osize, size_t nsize) {
 }
 
 static host_alloc *alloc_of(lua_State *L) {
-  void *ud;
-  lua_getallocf(L, &ud);
-  return (host_alloc *)ud;
+  return *(host_alloc **)lua_getextraspace(L);
 }
 
 /* A stopped collector (stopped by a script, or inside a finalizer) takes no
@@ -55,6 +57,12 @@ static void lend(lua_State *L, host_alloc *a) {
   if (a->credited || !lua_gc(L, LUA_GCISRUNNING, 0)) return;
   lua_gc(L, LUA_GCSTEP, -HOST_CREDIT_KB);
   a->credited = 1;
+}
+
+/* Called by managed code before an allocating Lua call in host mode. */
+EXPORT void gl_lend(lua_State *L) {
+  host_alloc *a = alloc_of(L);
+  if (a->in_host > 0) lend(L, a);
 }
 
 /* May run the collection steps the host's allocations owe, and so raise:
@@ -74,7 +82,6 @@ static int trampoline(lua_State *L) {
   host_alloc *a = alloc_of(L);
   int from_script = a->in_host == 0;
   a->in_host++;
-  if (from_script) lend(L, a);
   int r = f(L);
   a->in_host--;
   if (from_script) repay(L, a);
@@ -94,7 +101,7 @@ EXPORT lua_State *gl_newstate(host_alloc **out) {
   a->in_host = 1;
   lua_State *L = lua_newstate(host_alloc_fn, a);
   if (!L) { free(a); return NULL; }
-  lend(L, a);
+  *(host_alloc **)lua_getextraspace(L) = a;
   *out = a;
   return L;
 }
@@ -107,6 +114,7 @@ EXPORT void gl_close(lua_State *L, host_alloc *a) {
 /* Pushes a closure over the host function f with the nup values on top as
    upvalues 2..nup+1 (upvalue 1 holds f). */
 EXPORT void gl_pushclosure(lua_State *L, host_fn f, int nup) {
+  gl_lend(L);
   lua_pushlightuserdata(L, (void *)f);
   lua_insert(L, -(nup + 1));
   lua_pushcclosure(L, trampoline, nup + 1);
@@ -120,8 +128,8 @@ static int stack_full(lua_State *L, int nargs) {
   return LUA_ERRRUN;
 }
 
-/* Runs below the function gl_pcall calls: the first thing script code does
-   is pay the host's credit back, inside the protected call. */
+/* Runs below the function gl_pcall calls when host mode holds the credit:
+   the first thing script code does is pay it back, inside the protection. */
 static int script_entry(lua_State *L) {
   repay(L, alloc_of(L));
   lua_call(L, lua_gettop(L) - 1, LUA_MULTRET);
@@ -129,17 +137,52 @@ static int script_entry(lua_State *L) {
 }
 
 /* lua_pcall for managed code: the function below nargs arguments runs as
-   script code (memory limit on); back in host mode afterwards. */
+   script code (memory limit on); back in host mode afterwards, without the
+   credit until host code allocates again. */
 EXPORT int gl_pcall(lua_State *L, int nargs, int nresults, int msgh) {
   host_alloc *a = alloc_of(L);
-  if (!lua_checkstack(L, 1)) return stack_full(L, nargs);
   int saved = a->in_host;
-  lua_pushcfunction(L, script_entry);
-  lua_insert(L, -(nargs + 2));
+  int status;
+  if (a->credited) {
+    if (!lua_checkstack(L, 1)) return stack_full(L, nargs);
+    lua_pushcfunction(L, script_entry);
+    lua_insert(L, -(nargs + 2));
+    nargs++;
+  }
   a->in_host = 0;
-  int status = lua_pcall(L, nargs + 1, nresults, msgh);
+  status = lua_pcall(L, nargs, nresults, msgh);
   a->in_host = saved;
-  lend(L, a);
+  return status;
+}
+
+/* Upvalue-free entry of gl_pcall_bytes: (function, pointer, length, a, b). */
+static int bytes_entry(lua_State *L) {
+  repay(L, alloc_of(L));
+  const char *p = (const char *)lua_touserdata(L, 2);
+  if (p) lua_pushlstring(L, p, (size_t)lua_tointeger(L, 3));
+  else lua_pushnil(L);
+  lua_replace(L, 2);
+  lua_remove(L, 3);
+  lua_call(L, 3, 0);
+  return 0;
+}
+
+/* Calls the function on top with (the len bytes at p as a string, a, b) and
+   no results; the string is made inside the protected call, as script code,
+   so the host needs no credit for it. p must stay put during the call. */
+EXPORT int gl_pcall_bytes(lua_State *L, const char *p, size_t len, lua_Integer x, lua_Integer y, int msgh) {
+  host_alloc *a = alloc_of(L);
+  if (!lua_checkstack(L, 5)) return stack_full(L, 0);
+  lua_pushcfunction(L, bytes_entry);
+  lua_insert(L, -2);
+  lua_pushlightuserdata(L, (void *)p);
+  lua_pushinteger(L, (lua_Integer)len);
+  lua_pushinteger(L, x);
+  lua_pushinteger(L, y);
+  int saved = a->in_host;
+  a->in_host = 0;
+  int status = lua_pcall(L, 5, 0, msgh);
+  a->in_host = saved;
   return status;
 }
 
@@ -163,7 +206,6 @@ EXPORT int gl_gc(lua_State *L, int what, int data) {
   a->in_host = 0;
   int status = lua_pcall(L, 2, 1, 0);
   a->in_host = saved;
-  lend(L, a);
   return status;
 }
 

@@ -279,7 +279,10 @@ public unsafe class StateTests : IDisposable
                 return -4 - 2;
             },
         });
-        fixed (byte* name = "twice\0"u8) Native.LuaNative.lua_setglobal(s.L, name);
+        Native.LuaNative.lua_pushglobaltable(s.L);
+        Native.LuaNative.lua_insert(s.L, -2);
+        ClassBinder.RawSet(s.L, -2, "twice");
+        Native.LuaNative.lua_pop(s.L, 1);
         var r = s.DoString("local co = coroutine.create(function(a, b) local x = twice(a, b) return 'done', x end) local _, p, q = coroutine.resume(co, 1, 2) local _, d, x = coroutine.resume(co, 9) return p, q, d, x");
         Assert.Equal(new object[] { 2L, 4L, "done", 9L }, r);
     }
