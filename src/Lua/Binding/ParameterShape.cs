@@ -90,11 +90,15 @@ internal sealed unsafe class ParameterShape
             case ArgKind.Integer:
             case ArgKind.Enum:
             {
+                if (lua_isinteger(L, idx) != 0)
+                {
+                    long i = lua_tointegerx(L, idx, null);
+                    return i < Min || i > Max ? 0 : 2;
+                }
                 if (t != LUA_TNUMBER) return 0;
                 int ok;
                 long v = lua_tointegerx(L, idx, &ok);
-                if (ok == 0 || v < Min || v > Max) return 0;
-                return lua_isinteger(L, idx) != 0 ? 2 : 1;
+                return ok == 0 || v < Min || v > Max ? 0 : 1;
             }
             case ArgKind.Float:
                 if (t != LUA_TNUMBER || !FitsFloat(lua_tonumberx(L, idx, null))) return 0;
