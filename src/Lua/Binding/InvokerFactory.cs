@@ -60,6 +60,8 @@ internal static class InvokerFactory
     public static Expression Push(Expression s, Expression L, Expression value)
     {
         Type t = value.Type;
+        if (t == typeof(LuaBytes)) return Expression.Call(Conv("PushSlice"), L, value);
+        if (t == typeof(ArraySegment<byte>)) return Expression.Call(Conv("PushSlice"), L, Expression.New(typeof(LuaBytes).GetConstructor(new[] { t }), value));
         switch (ParameterShape.KindOf(t))
         {
             case ArgKind.Bool: return Expression.Call(Conv("PushBool"), L, value);

@@ -30,6 +30,9 @@ public class Relay
     public string Name(LuaTable t) => t["name"] as string;
     public int Through(LuaFunction f, int v) => Convert.ToInt32(f.Call(v)[0]);
     public string Text(int n) => new string('t', n);
+    public LuaBytes Head(int n) => new LuaBytes(buffer, n);
+    public ArraySegment<byte> Middle(int offset, int n) => new ArraySegment<byte>(buffer, offset, n);
+    private readonly byte[] buffer = System.Text.Encoding.ASCII.GetBytes("abcdefghijklmnopqrstuvwxyz");
 }
 
 /// <summary>One member per numeric target type, for the range checks.</summary>

@@ -176,6 +176,18 @@ public unsafe class StateTests : IDisposable
     }
 
     [Fact]
+    public void Slices_go_through_typed_delegates_and_host_results()
+    {
+        lua.Register(SafetyRegistry.Classes());
+        lua.DoString("function take(b, n, id) got = b .. ':' .. n .. ':' .. id end");
+        var take = lua.GetGlobal<Action<LuaBytes, int, int>>("take");
+        take(new LuaBytes(new byte[] { 65, 66, 67, 68 }, 1, 2), 2, 5);
+        Assert.Equal("BC:2:5", lua.GetGlobal("got"));
+        Assert.Equal("abc|klm", lua.Eval("CS.Test.Relay('x', 1, nil, nil):Head(3) .. '|' .. CS.Test.Relay('x', 1, nil, nil):Middle(10, 3)"));
+        Assert.Equal(0, lua.StackTop());
+    }
+
+    [Fact]
     public void Slice_calls_report_Lua_errors_with_the_stack_restored()
     {
         lua.DoString("function take(b, n, id) if n ~= #b then error('short ' .. #b) end end");
