@@ -56,7 +56,11 @@ internal static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
     // Not a leaf: converts numbers to strings in place, which allocates.
     [DllImport(Lib, EntryPoint = "lua_tolstring")] private static extern byte* tolstring(IntPtr L, int idx, nuint* len);
-    public static byte* lua_tolstring(IntPtr L, int idx, nuint* len) { Credit(L); return tolstring(L, idx, len); }
+    public static byte* lua_tolstring(IntPtr L, int idx, nuint* len)
+    {
+        if (lua_type(L, idx) == LUA_TNUMBER) Credit(L);
+        return tolstring(L, idx, len);
+    }
     [DllImport(Lib), SuppressGCTransition] public static extern nuint lua_rawlen(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int idx);
