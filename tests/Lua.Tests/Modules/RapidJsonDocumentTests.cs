@@ -55,4 +55,24 @@ public class RapidJsonDocumentTests : RapidJsonScripts
         Assert.Equal(false, lua.Eval("ok"));
         Assert.Equal("bad argument #1 to 'get' (rapidjson.Document expected, got userdata)", lua.Eval("err"));
     }
+
+    [Fact]
+    public void Annotations_cover_every_function_and_method()
+    {
+        using var stream = typeof(Lua.Binding.LuaState).Assembly.GetManifestResourceStream("rapidjson.annotations.lua");
+        Assert.NotNull(stream);
+        string text = new StreamReader(stream).ReadToEnd();
+        lua.SetGlobal("annotations", text);
+        Assert.Equal("function", Run("return type(load(annotations))"));
+        var names = lua.DoString(@"
+            local names = {}
+            for k, v in pairs(json) do if type(v) == 'function' then names[#names + 1] = 'function rapidjson.' .. k .. '(' end end
+            for _, o in ipairs({json.Document(), json.SchemaValidator(json.SchemaDocument('{}'))}) do
+                local cls = getmetatable(o).__name:match('%.(%w+)$')
+                for k in pairs(getmetatable(o).__index) do names[#names + 1] = 'function ' .. cls .. ':' .. k .. '(' end
+            end
+            return table.concat(names, '\n')")[0].ToString().Split('\n');
+        Assert.True(names.Length >= 14);
+        Assert.All(names, n => Assert.Contains(n, text));
+    }
 }

@@ -13,8 +13,8 @@ internal interface IJsonSink
     void Double(double v);
     void String(ReadOnlySpan<byte> s);
 
-    /// <summary>An array opens; false refuses it (no room for deeper nesting).</summary>
-    bool StartArray();
+    /// <summary>An array opens, likely with about sizeHint elements; false refuses it (no room for deeper nesting).</summary>
+    bool StartArray(int sizeHint);
 
     /// <summary>Before element index (from 1).</summary>
     void Element(long index);
@@ -24,8 +24,8 @@ internal interface IJsonSink
 
     void EndArray(long count);
 
-    /// <summary>An object opens; false refuses it.</summary>
-    bool StartObject();
+    /// <summary>An object opens, likely with about sizeHint members; false refuses it.</summary>
+    bool StartObject(int sizeHint);
 
     /// <summary>The name of member index (from 1); its value follows.</summary>
     void Key(ReadOnlySpan<byte> name, long index);
@@ -41,7 +41,7 @@ internal interface IJsonSink
 /// through, as Lua strings are bytes), but \u escapes must form valid code points.</summary>
 internal sealed unsafe class JsonParser
 {
-    private const int KeepScratch = 1 << 20, KeepFrames = 4096;
+    private const int KeepScratch = 1 << 20, KeepFrames = 4096, MaxSizeHint = 256;
     private static readonly SearchValues<byte> StringStop = SearchValues.Create(StopBytes());
     private static readonly double[] Pow10 = { 1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22 };
 
@@ -126,8 +126,7 @@ internal sealed unsafe class JsonParser
         switch (Peek())
         {
             case (byte)'{':
-                if (depth >= maxDepth || !sink.StartObject()) return Fail(JsonParseError.TooDeep, pos);
-                Push(ref depth, true);
+                if (depth >= maxDepth || !sink.StartObject(Push(ref depth, true))) return Fail(JsonParseError.TooDeep, pos);
                 pos++;
                 SkipWhitespace();
                 if (Peek() == '}')
@@ -140,8 +139,7 @@ internal sealed unsafe class JsonParser
                 if (Peek() != '"') return Fail(JsonParseError.ObjectMissName, pos);
                 goto Key;
             case (byte)'[':
-                if (depth >= maxDepth || !sink.StartArray()) return Fail(JsonParseError.TooDeep, pos);
-                Push(ref depth, false);
+                if (depth >= maxDepth || !sink.StartArray(Push(ref depth, false))) return Fail(JsonParseError.TooDeep, pos);
                 pos++;
                 SkipWhitespace();
                 if (Peek() == ']')
@@ -228,10 +226,15 @@ internal sealed unsafe class JsonParser
         }
     }
 
-    private void Push(ref int depth, bool isObject)
+    // Opens a frame; returns the size of the last container of the same kind at this depth, which in the usual
+    // documents (arrays of records of one shape) is the size of this one, so tables are made at their size.
+    private int Push(ref int depth, bool isObject)
     {
         if (depth == frames.Length) Array.Resize(ref frames, depth * 2);
-        frames[depth++] = new Frame { Object = isObject };
+        ref Frame f = ref frames[depth++];
+        int hint = f.Object == isObject ? (int)Math.Min(f.Count, MaxSizeHint) : 0;
+        f = new Frame { Object = isObject };
+        return hint;
     }
 
     private bool Literal(ReadOnlySpan<byte> word)

@@ -24,20 +24,20 @@ internal unsafe struct LuaSink : IJsonSink
     public void Double(double v) => lua_pushnumber(L, v);
     public void String(ReadOnlySpan<byte> s) => LuaFast.PushBytes(L, s);
 
-    public bool StartArray() => StartTable(JsonMarkers.ArrayKind);
+    public bool StartArray(int sizeHint) => StartTable(JsonMarkers.ArrayKind, sizeHint);
 
     public void Element(long index) { }
     public void ElementEnd(long index) => LuaFast.lua_rawseti(L, -2, index);
     public void EndArray(long count) { }
 
-    public bool StartObject() => StartTable(JsonMarkers.ObjectKind);
+    public bool StartObject(int sizeHint) => StartTable(JsonMarkers.ObjectKind, sizeHint);
 
     public void Key(ReadOnlySpan<byte> name, long index) => LuaFast.PushBytes(L, name);
     public void MemberEnd() => LuaFast.lua_rawset(L, -3);
     public void EndObject(long count) { }
 
     // Each open container holds its table and a key; room is asked for in steps.
-    private bool StartTable(int kind)
+    private bool StartTable(int kind, int sizeHint)
     {
         int top = lua_gettop(L);
         if (top + 4 > reserved)
@@ -45,9 +45,16 @@ internal unsafe struct LuaSink : IJsonSink
             if (lua_checkstack(L, 68) == 0) return false;
             reserved = top + 68;
         }
-        LuaFast.lua_createtable(L, 0, 0);
-        if (kind == JsonMarkers.ArrayKind) markers.PushArray(L);
-        else markers.PushObject(L);
+        if (kind == JsonMarkers.ArrayKind)
+        {
+            LuaFast.lua_createtable(L, sizeHint, 0);
+            markers.PushArray(L);
+        }
+        else
+        {
+            LuaFast.lua_createtable(L, 0, sizeHint);
+            markers.PushObject(L);
+        }
         LuaFast.lua_setmetatable(L, -2);
         return true;
     }
@@ -66,7 +73,7 @@ internal struct RewriteSink : IJsonSink
     public void Double(double v) => w.Double(v);
     public void String(ReadOnlySpan<byte> s) => w.String(s);
 
-    public bool StartArray()
+    public bool StartArray(int sizeHint)
     {
         w.Open((byte)'[');
         return true;
@@ -76,7 +83,7 @@ internal struct RewriteSink : IJsonSink
     public void ElementEnd(long index) { }
     public void EndArray(long count) => w.Close((byte)']', count == 0);
 
-    public bool StartObject()
+    public bool StartObject(int sizeHint)
     {
         w.Open((byte)'{');
         return true;
