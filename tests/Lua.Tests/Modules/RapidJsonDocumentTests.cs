@@ -41,6 +41,9 @@ public class RapidJsonDocumentTests : RapidJsonScripts
         { "local ok, e = json.SchemaValidator(json.SchemaDocument('{\"properties\":{\"age\":{\"type\":\"integer\"}}}')):validate(json.Document('{\"age\":\"x\"}')) return e:match('document \"#/age\"') ~= nil", "True" },
         { "return select(2, pcall(json.SchemaDocument, '{\"type\": 5}')):match('^invalid JSON schema: ') ~= nil", "True" },
         { "return select(2, pcall(json.SchemaDocument, '{'))", "Missing a name for object member. (1)" },
+        { "local ok, e = json.SchemaValidator(json.SchemaDocument('{\"pattern\":\"^(a+)+$\"}')):validate(json.Document('\"' .. string.rep('a', 40) .. '!\"')) return tostring(ok) .. ' ' .. e", "false pattern ^(a+)+$ took too long to match" },
+        { "local v = json.SchemaValidator(json.SchemaDocument('{\"patternProperties\":{\"^(a+)+$\":{\"type\":\"string\"}}}')) return tostring(v:validate(json.Document({aa = 'x'}))) .. ' ' .. select(2, v:validate(json.Document({[string.rep('a', 40) .. '!'] = 1})))", "true pattern ^(a+)+$ took too long to match" },
+        { "return select(2, pcall(json.SchemaValidator(json.SchemaDocument('{\"$ref\": \"http://127.0.0.1:9/x.json\"}')).validate, json.SchemaValidator(json.SchemaDocument('{\"$ref\": \"http://127.0.0.1:9/x.json\"}')), json.Document('1')))", "invalid JSON schema: Could not resolve 'http://127.0.0.1:9/x.json'" },
         { "return select(2, pcall(json.SchemaValidator, 5))", "bad argument #1 to 'SchemaValidator' (rapidjson.SchemaDocument expected, got number)" },
     };
 

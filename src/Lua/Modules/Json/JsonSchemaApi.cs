@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Json.Schema;
 using Lua.Binding;
 using static Lua.Native.LuaNative;
@@ -19,8 +20,9 @@ internal sealed class RapidJsonValidator
     public JsonSchema Schema;
 }
 
-/// <summary>rapidjson.SchemaDocument and rapidjson.SchemaValidator on JsonSchema.Net. Schemas written for rapidjson
-/// (draft 4) are read as draft 7, with draft 4's boolean exclusiveMinimum / exclusiveMaximum turned into numbers.</summary>
+/// <summary>rapidjson.SchemaDocument and rapidjson.SchemaValidator on JsonSchema.Net. Every schema is read as draft 7
+/// ($schema is ignored, as rapidjson knows one draft only), with draft 4's boolean exclusiveMinimum / exclusiveMaximum
+/// turned into numbers, so schemas written for rapidjson (draft 4) keep their meaning.</summary>
 internal sealed class JsonSchemaApi
 {
     private static readonly EvaluationOptions Evaluation = new() { OutputFormat = OutputFormat.List, Culture = CultureInfo.InvariantCulture };
@@ -48,7 +50,7 @@ internal sealed class JsonSchemaApi
         try
         {
             // A registry of its own: nothing is fetched, and nothing is left behind in the global one.
-            var options = new BuildOptions { Dialect = Dialect.Draft07, SchemaRegistry = new SchemaRegistry { Fetch = null } };
+            var options = new BuildOptions { Dialect = JsonSchemaDialect.Draft07, SchemaRegistry = new SchemaRegistry { Fetch = null } };
             schema = JsonSchema.FromText(node?.ToJsonString() ?? "null", options);
         }
         catch (Exception e) when (e is JsonSchemaException or JsonException or ArgumentException or InvalidOperationException or FormatException or KeyNotFoundException)
@@ -75,8 +77,21 @@ internal sealed class JsonSchemaApi
         string err = documents.Read(L, 2, "validate", out JsonNode node);
         if (err != null) return LuaState.RaiseMessage(L, err);
         EvaluationResults results;
-        using (var doc = JsonDocument.Parse(documents.Text(node).ToArray()))
+        try
+        {
+            using var doc = JsonDocument.Parse(documents.Text(node).ToArray());
             results = v.Schema.Evaluate(doc.RootElement, Evaluation);
+        }
+        catch (RegexMatchTimeoutException e)
+        {
+            lua_pushboolean(L, 0);
+            LuaStrings.Push(L, "pattern " + e.Pattern + " took too long to match");
+            return 2;
+        }
+        catch (Exception e) when (e is RefResolutionException or JsonSchemaException)
+        {
+            return LuaState.RaiseMessage(L, "invalid JSON schema: " + e.Message);
+        }
         if (results.IsValid)
         {
             lua_pushboolean(L, 1);
@@ -99,7 +114,7 @@ internal sealed class JsonSchemaApi
         return "the document does not match the schema";
     }
 
-    // Draft 4 wrote exclusiveMinimum: true beside minimum; later drafts give the bound itself.
+    // Draft 4 wrote exclusiveMinimum: true beside minimum; later drafts give the bound itself. $schema goes: one dialect for all.
     private static void FromDraft4(JsonNode root)
     {
         var pending = new Stack<JsonNode>();
@@ -114,7 +129,7 @@ internal sealed class JsonSchemaApi
                 continue;
             }
             if (node is not JsonObject obj) continue;
-            if (obj["$schema"] is JsonValue sv && sv.TryGetValue(out string uri) && uri.Contains("draft-04")) obj.Remove("$schema");
+            obj.Remove("$schema");
             Exclusive(obj, "exclusiveMinimum", "minimum");
             Exclusive(obj, "exclusiveMaximum", "maximum");
             foreach (var (_, child) in obj)
