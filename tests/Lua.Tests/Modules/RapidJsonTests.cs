@@ -184,4 +184,16 @@ public class RapidJsonTests : RapidJsonScripts
         Assert.Equal("True", Run("return #back == 20000 and back[777].name == 'n777' and back[777].v == 777 / 7 and back[20000].esc == 'q\"\\\\\\n20000'"));
         Assert.Equal("True", Run("return json.encode(back, {sort_keys = true}) == json.encode(big, {sort_keys = true})"));
     }
+
+    [Fact]
+    public void Works_inside_coroutines_and_without_the_C_trampoline()
+    {
+        Assert.Equal("[1,{\"a\":2}]", Run("return coroutine.wrap(function() coroutine.yield(json.encode(json.decode('[1,{\"a\":2}]'))) end)()"));
+        using var fallback = new Lua.Binding.LuaState(true, true);
+        fallback.DoString("json = require 'rapidjson'");
+        Assert.Equal("unsupported value type : function", fallback.DoString("return select(2, pcall(json.encode, {print}))")[0]);
+        Assert.EndsWith("error while encode double value.", (string)fallback.DoString("return select(2, pcall(function() return json.encode(0/0) end))")[0]);
+        Assert.Equal("The document is empty. (0)", fallback.DoString("return select(2, json.decode(''))")[0]);
+        Assert.Equal(2L, fallback.DoString("return json.decode('[1, 2]')[2]")[0]);
+    }
 }

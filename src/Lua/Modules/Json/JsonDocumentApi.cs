@@ -29,7 +29,9 @@ internal sealed class JsonDocumentApi
     private readonly JsonDecoder decoder;
     private readonly JsonHandles handles;
     private readonly JsonWriter rewriter = new();
-    private readonly ArrayBufferWriter<byte> nodeBytes = new(4096);
+    private const int KeepNodeBytes = 16 * 1024 * 1024;
+
+    private ArrayBufferWriter<byte> nodeBytes = new(4096);
     private readonly Utf8JsonWriter nodeWriter;
     private readonly int documentClass;
 
@@ -80,6 +82,7 @@ internal sealed class JsonDocumentApi
     /// <summary>The JSON text of a tree, valid until the next call.</summary>
     public ReadOnlySpan<byte> Text(JsonNode node)
     {
+        if (nodeBytes.Capacity > KeepNodeBytes) nodeBytes = new ArrayBufferWriter<byte>(4096);
         nodeBytes.ResetWrittenCount();
         nodeWriter.Reset(nodeBytes);
         if (node == null) nodeWriter.WriteNullValue();

@@ -7,7 +7,10 @@ namespace Lua.Modules.Json;
 /// <summary>Encoder options of rapidjson.encode / dump.</summary>
 internal struct JsonEncodeOptions
 {
+    /// <summary>The option flags of the same names.</summary>
     public bool Pretty, SortKeys, EmptyTableAsArray;
+
+    /// <summary>Deepest table nesting accepted.</summary>
     public int MaxDepth;
 }
 
@@ -241,5 +244,6 @@ internal sealed unsafe class JsonEncoder
 /// <summary>A value JSON cannot carry, or an encoding limit.</summary>
 internal sealed class JsonEncodeException : LuaScriptError
 {
+    /// <summary>Creates the error with its Lua message.</summary>
     public JsonEncodeException(string message) : base(message) { }
 }

@@ -15,6 +15,7 @@ internal sealed unsafe class JsonMarkers
 
     private readonly int arrayRef, objectRef, typeKeyRef;
 
+    /// <summary>Creates the metatables and the key in the state's registry.</summary>
     public JsonMarkers(IntPtr L)
     {
         arrayRef = NewMarker(L, "array");
@@ -31,10 +32,13 @@ internal sealed unsafe class JsonMarkers
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
+    /// <summary>Pushes the shared array metatable.</summary>
     public void PushArray(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, arrayRef);
 
+    /// <summary>Pushes the shared object metatable.</summary>
     public void PushObject(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, objectRef);
 
+    /// <summary>Pushes rapidjson.null.</summary>
     public void PushNull(IntPtr L) => lua_pushlightuserdata(L, Null);
 
     /// <summary>Pushes the key "__jsontype" without allocating.</summary>

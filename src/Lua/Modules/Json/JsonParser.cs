@@ -7,10 +7,19 @@ namespace Lua.Modules.Json;
 /// <summary>Receives what <see cref="JsonParser"/> reads, in document order.</summary>
 internal interface IJsonSink
 {
+    /// <summary>A null value.</summary>
     void Null();
+
+    /// <summary>true or false.</summary>
     void Bool(bool v);
+
+    /// <summary>A number without fraction or exponent that fits in 64 bits.</summary>
     void Integer(long v);
+
+    /// <summary>Any other number.</summary>
     void Double(double v);
+
+    /// <summary>A string value, escapes undone; the span is valid during the call only.</summary>
     void String(ReadOnlySpan<byte> s);
 
     /// <summary>An array opens, likely with about sizeHint elements; false refuses it (no room for deeper nesting).</summary>
@@ -22,6 +31,7 @@ internal interface IJsonSink
     /// <summary>After element index.</summary>
     void ElementEnd(long index);
 
+    /// <summary>The array closes after count elements.</summary>
     void EndArray(long count);
 
     /// <summary>An object opens, likely with about sizeHint members; false refuses it.</summary>
@@ -33,6 +43,7 @@ internal interface IJsonSink
     /// <summary>After a member's value.</summary>
     void MemberEnd();
 
+    /// <summary>The object closes after count members.</summary>
     void EndObject(long count);
 }
 

@@ -11,12 +11,14 @@ namespace Lua.Modules.Json;
 /// <summary>A compiled JSON schema (rapidjson.SchemaDocument), shared by its validators.</summary>
 internal sealed class RapidJsonSchema
 {
+    /// <summary>The compiled schema.</summary>
     public JsonSchema Schema;
 }
 
 /// <summary>A rapidjson.SchemaValidator.</summary>
 internal sealed class RapidJsonValidator
 {
+    /// <summary>The schema it checks against.</summary>
     public JsonSchema Schema;
 }
 
