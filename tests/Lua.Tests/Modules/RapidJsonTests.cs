@@ -196,4 +196,20 @@ public class RapidJsonTests : RapidJsonScripts
         Assert.Equal("The document is empty. (0)", fallback.DoString("return select(2, json.decode(''))")[0]);
         Assert.Equal(2L, fallback.DoString("return json.decode('[1, 2]')[2]")[0]);
     }
+
+    [Fact]
+    public void String_ends_and_escapes_are_found_at_every_offset()
+    {
+        Assert.Equal("ok", Run(@"
+            for n = 0, 70 do
+                local s = string.rep('\u{e9}', n // 2) .. string.rep('x', n % 2)
+                assert(json.decode('""' .. s .. '""') == s, n)
+                assert(json.decode('""' .. s .. '\\n\\""""') == s .. '\n""', n)
+                local v, e = json.decode('""' .. s .. '\1""')
+                assert(v == nil and e == 'Invalid encoding in string. (' .. (1 + #s) .. ')', e)
+                v, e = json.decode('""' .. s)
+                assert(v == nil and e == 'Missing a closing quotation mark in string. (' .. (1 + #s) .. ')', e)
+            end
+            return 'ok'"));
+    }
 }

@@ -113,12 +113,15 @@ internal sealed unsafe class JsonParser
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void SkipWhitespace()
     {
-        while (pos < n)
+        int i = pos;
+        if (i >= n || s[i] > ' ') return;
+        while (i < n)
         {
-            byte c = s[pos];
-            if (c != ' ' && c != '\n' && c != '\r' && c != '\t') return;
-            pos++;
+            byte c = s[i];
+            if (c != ' ' && c != '\n' && c != '\r' && c != '\t') break;
+            i++;
         }
+        pos = i;
     }
 
     private bool Fail(JsonParseError e, int offset)
@@ -259,7 +262,7 @@ internal sealed unsafe class JsonParser
     private bool ReadString(out ReadOnlySpan<byte> str)
     {
         int start = ++pos;
-        int i = new ReadOnlySpan<byte>(s + pos, n - pos).IndexOfAny(StringStop);
+        int i = ScanString(pos);
         if (i >= 0 && s[pos + i] == '"')
         {
             str = new ReadOnlySpan<byte>(s + start, i);
@@ -270,7 +273,7 @@ internal sealed unsafe class JsonParser
         int o = 0;
         while (true)
         {
-            i = new ReadOnlySpan<byte>(s + pos, n - pos).IndexOfAny(StringStop);
+            i = ScanString(pos);
             if (i < 0)
             {
                 pos = n;
@@ -290,6 +293,33 @@ internal sealed unsafe class JsonParser
             if (c < 0x20) return Fail(c == 0 ? JsonParseError.StringMissQuotationMark : JsonParseError.StringInvalidEncoding, pos);
             if (!Unescape(ref o)) return false;
         }
+    }
+
+    // Distance from 'from' to the next quote, backslash or control byte, or -1. Keys and most values are short:
+    // eight bytes at a time with integer tricks find their end before a vector search would have started.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int ScanString(int from)
+    {
+        const ulong Ones = 0x0101010101010101, Highs = 0x8080808080808080;
+        byte* b = s;
+        int k = from, limit = Math.Min(n, from + 32);
+        for (; k + 8 <= limit; k += 8)
+        {
+            ulong v = Unsafe.ReadUnaligned<ulong>(b + k);
+            ulong quote = v ^ (Ones * '"'), slash = v ^ (Ones * '\\');
+            // High bits mark bytes below 0x20, equal to '"', equal to '\\'; borrows can only add marks above a true
+            // one, so the lowest mark is exact.
+            ulong m = ((v - Ones * 0x20) & ~v | (quote - Ones) & ~quote | (slash - Ones) & ~slash) & Highs;
+            if (m != 0) return k - from + (System.Numerics.BitOperations.TrailingZeroCount(m) >> 3);
+        }
+        for (; k < limit; k++)
+        {
+            byte c = b[k];
+            if (c < 0x20 || c == '"' || c == '\\') return k - from;
+        }
+        if (limit == n) return -1;
+        int i = new ReadOnlySpan<byte>(b + limit, n - limit).IndexOfAny(StringStop);
+        return i < 0 ? -1 : i + limit - from;
     }
 
     // At a backslash: writes the escaped character to the scratch buffer.
@@ -354,48 +384,48 @@ internal sealed unsafe class JsonParser
 
     private bool ReadNumber<TSink>(ref TSink sink) where TSink : struct, IJsonSink
     {
-        int start = pos;
-        bool minus = Peek() == '-';
-        if (minus) pos++;
-        byte c = Peek();
-        if (!IsDigit(c)) return Fail(JsonParseError.ValueInvalid, pos);
+        // Locals rather than fields in the digit loops: the fields would be reloaded on every byte.
+        byte* b = s;
+        int len = n, start = pos, i = pos;
+        bool minus = i < len && b[i] == '-';
+        if (minus) i++;
+        if (i >= len || !IsDigit(b[i])) return Fail(JsonParseError.ValueInvalid, pos = i);
         ulong mantissa = 0;
         int digits = 0, exp10 = 0;
         bool exact = true, integral = true;
-        if (c == '0') pos++;
+        if (b[i] == '0') i++;
         else
         {
-            for (; IsDigit(c = Peek()); pos++)
+            for (; i < len && IsDigit(b[i]); i++)
             {
-                if (digits < 19) { mantissa = mantissa * 10 + (uint)(c - '0'); digits++; }
+                if (digits < 19) { mantissa = mantissa * 10 + (uint)(b[i] - '0'); digits++; }
                 else { exact = false; exp10++; }
             }
         }
-        if (Peek() == '.')
+        if (i < len && b[i] == '.')
         {
             integral = false;
-            pos++;
-            if (!IsDigit(Peek())) return Fail(JsonParseError.NumberMissFraction, pos);
-            for (; IsDigit(c = Peek()); pos++)
+            i++;
+            if (i >= len || !IsDigit(b[i])) return Fail(JsonParseError.NumberMissFraction, pos = i);
+            for (; i < len && IsDigit(b[i]); i++)
             {
-                if (digits < 19) { mantissa = mantissa * 10 + (uint)(c - '0'); exp10--; if (mantissa != 0) digits++; }
+                if (digits < 19) { mantissa = mantissa * 10 + (uint)(b[i] - '0'); exp10--; if (mantissa != 0) digits++; }
                 else exact = false;
             }
         }
-        c = Peek();
-        if (c == 'e' || c == 'E')
+        if (i < len && (b[i] | 0x20) == 'e')
         {
             integral = false;
-            pos++;
-            c = Peek();
-            bool negExp = c == '-';
-            if (c == '+' || c == '-') pos++;
-            if (!IsDigit(Peek())) return Fail(JsonParseError.NumberMissExponent, pos);
+            i++;
+            bool negExp = i < len && b[i] == '-';
+            if (i < len && (b[i] == '+' || b[i] == '-')) i++;
+            if (i >= len || !IsDigit(b[i])) return Fail(JsonParseError.NumberMissExponent, pos = i);
             int e = 0;
-            for (; IsDigit(c = Peek()); pos++)
-                if (e < 100000) e = e * 10 + (c - '0');
+            for (; i < len && IsDigit(b[i]); i++)
+                if (e < 100000) e = e * 10 + (b[i] - '0');
             exp10 += negExp ? -e : e;
         }
+        pos = i;
         if (integral && exact)
         {
             if (!minus && mantissa <= long.MaxValue) { sink.Integer((long)mantissa); return true; }
@@ -408,7 +438,7 @@ internal sealed unsafe class JsonParser
             d = exp10 >= 0 ? mantissa * Pow10[exp10] : mantissa / Pow10[-exp10];
             if (minus) d = -d;
         }
-        else d = double.Parse(new ReadOnlySpan<byte>(s + start, pos - start), NumberStyles.Float, CultureInfo.InvariantCulture);
+        else d = double.Parse(new ReadOnlySpan<byte>(b + start, i - start), NumberStyles.Float, CultureInfo.InvariantCulture);
         if (!double.IsFinite(d)) return Fail(JsonParseError.NumberTooBig, start);
         sink.Double(d);
         return true;
