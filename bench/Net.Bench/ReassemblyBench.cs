@@ -17,7 +17,7 @@ public class ReassemblyBench
 
     private FrameStream stream;
     private Buffers received;
-    private Buffers frames;
+    private FrameBuffers frames;
     private ProtocolRestructuring restructuring;
     private ProtocolParser parser;
     private readonly CountingReceiver receiver = new();
@@ -29,7 +29,7 @@ public class ReassemblyBench
     {
         stream = new FrameStream(Payload, Chunk);
         received = new Buffers(NetBuffer.BUFFER_SIZE_512K);
-        frames = new Buffers(NetBuffer.BUFFER_SIZE_512K);
+        frames = new FrameBuffers(NetLimits.DEFAULT_RECEIVED_FRAME_BYTES, "frames over the bench bound");
         restructuring = new ProtocolRestructuring(received, frames);
         ProtocolReceiverHost.Lookup = () => receiver;
         parser = new ProtocolParser(frames);

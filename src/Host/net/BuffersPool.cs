@@ -1,12 +1,15 @@
 namespace ClientNet;
 
-/// <summary>Hands out and takes back buffers of one size; unbounded, never shrinks until destroyed.</summary>
+/// <summary>Hands out and takes back buffers of one size; <see cref="Trim"/> lets it shrink after a burst.</summary>
 public class BuffersPool
 {
     /// <summary>Every buffer this pool created; each knows whether it is handed out, so lending and returning touch no list but the free one.</summary>
     public List<Buffer> allBuffers = new();
 
     private int workingCount;
+
+    // Most buffers out at once since the last trim: what the traffic of that window needed.
+    private int peakWorking;
 
     /// <summary>Released buffers ready for reuse; used as a stack so the most recently touched memory is reused first.</summary>
     public List<Buffer> freeBuffers = new();
@@ -61,24 +64,50 @@ public class BuffersPool
         }
     }
 
-    /// <summary>Takes a buffer back; ignores null and a destroyed pool, refuses a buffer this pool has not lent out.</summary>
-    public void ReleaseBuffer(Buffer buffer)
+    /// <summary>Takes a buffer back; ignores null and a destroyed pool, refuses a buffer this pool has not lent out. True when taken back.</summary>
+    public bool ReleaseBuffer(Buffer buffer)
     {
-        if (buffer == null) return;
+        if (buffer == null) return false;
         lock (buffersLock)
         {
-            if (!destroyed) Return(buffer);
+            return !destroyed && Return(buffer);
         }
     }
 
     /// <summary>Takes back the first <paramref name="count"/> buffers of the array under one lock, as ReleaseBuffer would each.</summary>
-    public void ReleaseBuffers(Buffer[] buffers, int count)
+    public int ReleaseBuffers(Buffer[] buffers, int count) => ReleaseBuffers(buffers, 0, count);
+
+    /// <summary>Takes back <paramref name="count"/> buffers of the array from <paramref name="start"/> under one lock; returns how many it took back.</summary>
+    public int ReleaseBuffers(Buffer[] buffers, int start, int count)
     {
         lock (buffersLock)
         {
-            if (destroyed) return;
-            for (int i = 0; i < count; i++)
-                if (buffers[i] != null) Return(buffers[i]);
+            if (destroyed) return 0;
+            int taken = 0;
+            for (int i = start; i < start + count; i++)
+                if (buffers[i] != null && Return(buffers[i])) taken++;
+            return taken;
+        }
+    }
+
+    /// <summary>Drops the free buffers that the busiest moment since the last trim did not need; steady traffic keeps all it uses.</summary>
+    public int Trim()
+    {
+        lock (buffersLock)
+        {
+            if (destroyed) return 0;
+            int excess = freeBuffers.Count - Math.Max(0, peakWorking - workingCount);
+            peakWorking = workingCount;
+            if (excess <= 0) return 0;
+            // The bottom of the free stack is the memory touched longest ago.
+            for (int i = 0; i < excess; i++)
+            {
+                freeBuffers[i].owner = null;
+                freeBuffers[i].Destroy();
+            }
+            freeBuffers.RemoveRange(0, excess);
+            allBuffers.RemoveAll(b => b.data == null);
+            return excess;
         }
     }
 
@@ -98,22 +127,23 @@ public class BuffersPool
         }
         buffer.working = true;
         buffer.holder = BufferHolder.Taken;
-        workingCount++;
+        if (++workingCount > peakWorking) peakWorking = workingCount;
         return buffer;
     }
 
-    private void Return(Buffer buffer)
+    private bool Return(Buffer buffer)
     {
         // A second return would put one buffer in two holders' hands; refuse it and say who had it.
         if (buffer.owner != this || !buffer.working)
         {
             BufferAccounting.ReportDoubleReturn(buffer);
-            return;
+            return false;
         }
         buffer.working = false;
         buffer.holder = BufferHolder.Free;
         workingCount--;
         freeBuffers.Add(buffer);
+        return true;
     }
 
     /// <summary>Destroys every buffer of the list, then empties it.</summary>

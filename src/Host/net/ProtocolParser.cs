@@ -10,12 +10,12 @@ public class ProtocolParser
     public IProtocolReceiver protocolReceive;
 
     /// <summary>Complete frames to deliver.</summary>
-    public Buffers protocolsReceived;
+    public FrameBuffers protocolsReceived;
 
     private readonly Buffer[] batch = new Buffer[256];
 
     /// <summary>Creates the handler over the queue of complete frames.</summary>
-    public ProtocolParser(Buffers protocolsReceived)
+    public ProtocolParser(FrameBuffers protocolsReceived)
     {
         this.protocolsReceived = protocolsReceived;
     }
@@ -28,7 +28,7 @@ public class ProtocolParser
     {
         while (true)
         {
-            Buffers frames = protocolsReceived;
+            FrameBuffers frames = protocolsReceived;
             if (frames == null) return;
             // Frames are taken and returned in batches: one lock per batch instead of two per frame.
             int count = frames.Dequeue(batch);

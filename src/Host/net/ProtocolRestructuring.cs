@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -8,13 +8,13 @@ namespace ClientNet;
 public class ProtocolRestructuring
 {
     /// <summary>Size of a frame header: length, serviceId, protocolId and two reserved 16-bit fields.</summary>
-    public const int HEADER_PROTOCOL_LENGTH = 10;
+    public const int HEADER_PROTOCOL_LENGTH = FrameHeader.SIZE;
 
     /// <summary>Raw received chunks (shared with the socket).</summary>
     public Buffers buffersReceived;
 
-    /// <summary>Complete frames (shared with the frame handler).</summary>
-    public Buffers protocolsReceived;
+    /// <summary>Complete frames in buffers sized to their payload (shared with the frame handler).</summary>
+    public FrameBuffers protocolsReceived;
 
     /// <summary>Read position in the current chunk; 0 when no chunk is current.</summary>
     public int pointerIndex;
@@ -42,15 +42,12 @@ public class ProtocolRestructuring
     private readonly byte[] headerBytes = new byte[HEADER_PROTOCOL_LENGTH];
     private int headerCount;
 
-    // Frame buffers come from their pool and go to their queue in batches: one lock per batch, not per frame.
+    // Frame buffers come from their pools and go to their queue in batches: one lock per batch, not per frame.
     private const int FRAME_BATCH = 256;
-    private readonly Buffer[] spareFrames = new Buffer[FRAME_BATCH];
-    private int spareNext;
-    private int spareCount;
-    // A step's first refill asks for as many buffers as the last step used (steady traffic takes one lock for its
-    // frames and hands none back); later refills double, so a busy step amortises the lock.
-    private int refillSize = 1;
-    private int stepFrames;
+    // One batch of spare frame buffers per size class, made when the class is first used.
+    private readonly SpareFrames[] spares;
+    // Classes whose spares the current step touched.
+    private int sparesTouched;
     private readonly Buffer[] completedFrames = new Buffer[FRAME_BATCH];
     private int completedCount;
 
@@ -61,10 +58,11 @@ public class ProtocolRestructuring
     private bool stopped;
 
     /// <summary>Creates the reassembly between the raw-chunk and the frame buffers.</summary>
-    public ProtocolRestructuring(Buffers buffersReceived, Buffers protocolsReceived)
+    public ProtocolRestructuring(Buffers buffersReceived, FrameBuffers protocolsReceived)
     {
         this.buffersReceived = buffersReceived;
         this.protocolsReceived = protocolsReceived;
+        spares = new SpareFrames[FrameBuffers.ClassOf(protocolsReceived.Largest) + 1];
     }
 
     /// <summary>The recorded frame-format error, or null; the same object on every read.</summary>
@@ -152,13 +150,14 @@ public class ProtocolRestructuring
         byte[] data = chunk.data;
         if ((uint)size > (uint)data.Length) return true;
         ref byte start = ref MemoryMarshal.GetArrayDataReference(data);
+        int largest = protocolsReceived.Largest;
         int p = pointerIndex;
-        while (size - p >= HEADER_PROTOCOL_LENGTH)
+        while (FrameHeader.TryRead(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref start, p), size - p), out FrameHeader header))
         {
-            ref byte header = ref Unsafe.Add(ref start, p);
-            int length = ReadUInt16(ref header);
-            if (length < HEADER_PROTOCOL_LENGTH || length > size - p) break;
-            Buffer frame = TakeFrameBuffer();
+            int length = header.length;
+            int payload = header.PayloadLength;
+            if (!header.IsValid || length > size - p || payload > largest) break;
+            Buffer frame = TakeFrameBuffer(payload);
             byte[] target = frame?.data;
             if (target == null)
             {
@@ -166,16 +165,9 @@ public class ProtocolRestructuring
                 stopped = true;
                 return false;
             }
-            int payload = length - HEADER_PROTOCOL_LENGTH;
-            if (payload > target.Length)
-            {
-                spareFrames[--spareNext] = frame;
-                stepFrames--;
-                break;
-            }
-            frame.id = ReadUInt16(ref Unsafe.Add(ref header, 4));
+            frame.id = header.protocolId;
             frame.numBytesAvailable = payload;
-            ref byte payloadStart = ref Unsafe.Add(ref header, HEADER_PROTOCOL_LENGTH);
+            ref byte payloadStart = ref Unsafe.Add(ref start, p + HEADER_PROTOCOL_LENGTH);
             if (payload <= SMALL_COPY)
                 Unsafe.CopyBlockUnaligned(ref MemoryMarshal.GetArrayDataReference(target), ref payloadStart, (uint)payload);
             else
@@ -186,12 +178,6 @@ public class ProtocolRestructuring
         }
         pointerIndex = p;
         return true;
-    }
-
-    private static int ReadUInt16(ref byte at)
-    {
-        ushort value = Unsafe.ReadUnaligned<ushort>(ref at);
-        return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
     }
 
     // False when the chunk ended inside the header (its bytes are kept) or the step stopped.
@@ -215,26 +201,25 @@ public class ProtocolRestructuring
             header = headerBytes;
         }
 
-        int length = BinaryPrimitives.ReadUInt16LittleEndian(header);
-        int protocolId = BinaryPrimitives.ReadUInt16LittleEndian(header.Slice(4));
-        if (length < HEADER_PROTOCOL_LENGTH)
-            throw new InvalidDataException("The header of protocol indicates a length of " + length + " bytes, shorter than the " + HEADER_PROTOCOL_LENGTH + "-byte header itself.");
+        FrameHeader.TryRead(header, out FrameHeader read);
+        if (!read.IsValid)
+            throw new InvalidDataException("The header of protocol indicates a length of " + read.length + " bytes, shorter than the " + HEADER_PROTOCOL_LENGTH + "-byte header itself.");
+        if (read.PayloadLength > protocolsReceived.Largest)
+        {
+            Record("The header of protocol indicate that there are " + read.PayloadLength + " bytes. The buffer cache of protocol cannot store so much data.");
+            return false;
+        }
 
-        Buffer frame = TakeFrameBuffer();
+        Buffer frame = TakeFrameBuffer(read.PayloadLength);
         if (frame == null || frame.data == null)
         {
             stopped = true;
             return false;
         }
-        frame.id = protocolId;
+        frame.id = read.protocolId;
         frame.numBytesAvailable = 0;
         protocolBuffer = frame;
-        protocolLength = length - HEADER_PROTOCOL_LENGTH;
-        if (protocolLength > frame.data.Length)
-        {
-            Record("The header of protocol indicate that there are " + protocolLength + " bytes. The buffer cache of protocol cannot store so much data.");
-            return false;
-        }
+        protocolLength = read.PayloadLength;
         return true;
     }
 
@@ -255,19 +240,22 @@ public class ProtocolRestructuring
         if (pointerIndex >= size) ReleaseChunk();
     }
 
-    private Buffer TakeFrameBuffer()
+    private Buffer TakeFrameBuffer(int payload)
     {
-        if (spareNext == spareCount)
+        int c = FrameBuffers.ClassOf(payload);
+        SpareFrames batch = spares[c] ??= new SpareFrames();
+        if (batch.next == batch.count)
         {
-            spareNext = 0;
-            spareCount = protocolsReceived.Get(spareFrames, refillSize);
-            refillSize = Math.Min(refillSize * 2, FRAME_BATCH);
-            if (spareCount == 0) return null;
+            batch.next = 0;
+            sparesTouched |= 1 << c;
+            batch.count = protocolsReceived.Get(payload, batch.items, batch.refill);
+            batch.refill = Math.Min(batch.refill * 2, FRAME_BATCH);
+            if (batch.count == 0) return null;
         }
-        Buffer frame = spareFrames[spareNext];
-        spareFrames[spareNext++] = null;
+        Buffer frame = batch.items[batch.next];
+        batch.items[batch.next++] = null;
         frame.holder = BufferHolder.Frame;
-        stepFrames++;
+        batch.used++;
         return frame;
     }
 
@@ -279,20 +267,35 @@ public class ProtocolRestructuring
         completedCount = 0;
     }
 
-    // Complete frames go on to the handler and unused spare frame buffers back to their pool.
+    // Complete frames go on to the handler and unused spare frame buffers back to their pools.
     private void EndStep()
     {
         FlushCompletedFrames();
-        if (spareNext < spareCount)
+        for (int touched = sparesTouched; touched != 0; touched &= touched - 1)
         {
-            // Slots already used were cleared, and the batch release skips empty slots.
-            protocolsReceived.Release(spareFrames, spareCount);
-            Array.Clear(spareFrames, 0, spareCount);
+            SpareFrames batch = spares[BitOperations.TrailingZeroCount(touched)];
+            if (batch.next < batch.count)
+            {
+                protocolsReceived.Release(batch.items, batch.next, batch.count - batch.next);
+                Array.Clear(batch.items, batch.next, batch.count - batch.next);
+            }
+            batch.next = 0;
+            batch.count = 0;
+            // The next step's first refill asks for what this one used: steady traffic takes one lock and hands none back.
+            batch.refill = Math.Clamp(batch.used, 1, FRAME_BATCH);
+            batch.used = 0;
         }
-        spareNext = 0;
-        spareCount = 0;
-        refillSize = Math.Clamp(stepFrames, 1, FRAME_BATCH);
-        stepFrames = 0;
+        sparesTouched = 0;
+    }
+
+    // Frame buffers of one size class taken in a batch; later refills in a step double, so a busy step amortises the lock.
+    private sealed class SpareFrames
+    {
+        public readonly Buffer[] items = new Buffer[FRAME_BATCH];
+        public int next;
+        public int count;
+        public int refill = 1;
+        public int used;
     }
 
     private void ReleaseChunk()

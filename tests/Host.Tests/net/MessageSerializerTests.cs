@@ -51,7 +51,7 @@ public class MessageSerializerTests
         var error = Assert.Throws<ArgumentOutOfRangeException>(() => writer.Serialize(1, 2, new byte[65526]));
         Assert.Contains("65526", error.Message);
         Assert.Null(writer.GetBinaryData());
-        Assert.Equal(0, writer.buffers.buffersPool.WorkingCount);
+        Assert.Equal(0, writer.buffers.WorkingCount);
     }
 
     [Fact]

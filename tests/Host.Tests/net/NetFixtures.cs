@@ -70,13 +70,14 @@ public static class Wire
 public sealed class ReassemblyRig
 {
     public readonly Buffers Received;
-    public readonly Buffers Frames;
+    public readonly FrameBuffers Frames;
     public readonly ProtocolRestructuring Restructuring;
 
-    public ReassemblyRig(int chunkBufferSize = ClientNet.Buffer.BUFFER_SIZE_512K, int frameBufferSize = ClientNet.Buffer.BUFFER_SIZE_512K)
+    public ReassemblyRig(int chunkBufferSize = ClientNet.Buffer.BUFFER_SIZE_512K, int largestFrame = FrameBuffers.LARGEST_CLASS,
+        long frameLimit = NetLimits.DEFAULT_RECEIVED_FRAME_BYTES)
     {
         Received = new Buffers(chunkBufferSize);
-        Frames = new Buffers(frameBufferSize);
+        Frames = new FrameBuffers(frameLimit, "frames over the test bound", largestFrame);
         Restructuring = new ProtocolRestructuring(Received, Frames);
     }
 
@@ -112,7 +113,8 @@ public sealed class RecordingReceiver : IProtocolReceiver
 
     public void Protocol_Receive(byte[] bytes, int length, int protocolId)
     {
-        Assert.Equal(ClientNet.Buffer.BUFFER_SIZE_512K, bytes.Length);
+        // The buffer is sized to the frame's size class: at least the payload, at most twice it (16 bytes at least).
+        Assert.InRange(bytes.Length, Math.Max(length, 1), Math.Max(2 * length, FrameBuffers.SMALLEST_CLASS));
         var frame = new Frame(protocolId, bytes.AsSpan(0, length).ToArray());
         lock (Frames) Frames.Add(frame);
         OnFrame?.Invoke(frame);
@@ -133,6 +135,8 @@ public sealed class NetSeams : IDisposable
     private readonly Func<IProtocolReceiver> lookup = ProtocolReceiverHost.Lookup;
     private readonly Func<string, int, int> getInt = NetPreferences.GetInt;
     private readonly Func<string, float, float> getFloat = NetPreferences.GetFloat;
+    private readonly long receivedLimit = NetLimits.ReceivedFrameBytes;
+    private readonly long unsentLimit = NetLimits.UnsentFrameBytes;
 
     public int Frame;
     public float Delta = 1f / 60f;
@@ -164,5 +168,7 @@ public sealed class NetSeams : IDisposable
         ProtocolReceiverHost.Lookup = lookup;
         NetPreferences.GetInt = getInt;
         NetPreferences.GetFloat = getFloat;
+        NetLimits.ReceivedFrameBytes = receivedLimit;
+        NetLimits.UnsentFrameBytes = unsentLimit;
     }
 }

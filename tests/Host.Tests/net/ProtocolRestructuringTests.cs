@@ -20,7 +20,7 @@ public class ProtocolRestructuringTests
     private static void AssertPoolsBalanced(ReassemblyRig rig)
     {
         Assert.Equal(0, rig.Received.buffersPool.WorkingCount);
-        Assert.Equal(0, rig.Frames.buffersPool.WorkingCount);
+        Assert.Equal(0, rig.Frames.WorkingCount);
         Assert.Equal(0, BufferAccounting.Count);
     }
 
@@ -123,7 +123,7 @@ public class ProtocolRestructuringTests
     [Fact]
     public void Length_beyond_the_frame_buffer_is_recorded_once_and_stops_reassembly()
     {
-        var rig = new ReassemblyRig(frameBufferSize: 64);
+        var rig = new ReassemblyRig(largestFrame: 64);
         byte[] bytes = [.. Wire.Header(10 + 65, 1, 2), .. new byte[65]];
         rig.Feed(bytes);
         var first = rig.Restructuring.Exception;
@@ -156,7 +156,7 @@ public class ProtocolRestructuringTests
                 rig.Drain();
             }
             Assert.Equal(0, rig.Received.buffersPool.WorkingCount);
-            Assert.True(rig.Frames.buffersPool.WorkingCount <= 1, "only a frame still being filled may be out");
+            Assert.True(rig.Frames.WorkingCount <= 1, "only a frame still being filled may be out");
             Assert.Equal(0, BufferAccounting.Count);
         }
     }
