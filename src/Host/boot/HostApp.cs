@@ -24,6 +24,7 @@ public sealed class HostApp
         var ins = settings.SafeAreaInsets;
         Screen.simulatedInsets = (ins[0], ins[1], ins[2], ins[3]);
         if (_o.FixedStep.HasValue) Time.fixedStep = _o.FixedStep;
+        ClientNet.NetLimits.Apply(settings.NetReceivedFrameBytes, settings.NetUnsentFrameBytes);
 
         // Reading and decoding the start scene overlaps the window's opening (the slowest step of start-up).
         HostComponents.RegisterAll();

@@ -20,6 +20,12 @@ public sealed class HostSettings
     /// <summary>Simulated notch (left, top, right, bottom) in pixels, for checking safe-area adaptation.</summary>
     public int[] SafeAreaInsets = { 0, 0, 0, 0 };
 
+    /// <summary>Memory a game-server connection's received frames may hold until the scripts take them with Update; past it the connection closes.</summary>
+    public long NetReceivedFrameBytes = ClientNet.NetLimits.DEFAULT_RECEIVED_FRAME_BYTES;
+
+    /// <summary>Memory a game-server connection's unsent frames may hold; past it the connection closes.</summary>
+    public long NetUnsentFrameBytes = ClientNet.NetLimits.DEFAULT_UNSENT_FRAME_BYTES;
+
     /// <summary>The settings file next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "settings.json");
 
@@ -43,6 +49,11 @@ public sealed class HostSettings
                 if (w.TryGetProperty("Width", out var ww)) s.WindowWidth = ww.GetInt32();
                 if (w.TryGetProperty("Height", out var wh)) s.WindowHeight = wh.GetInt32();
                 if (w.TryGetProperty("Title", out var wt)) s.WindowTitle = wt.GetString();
+            }
+            if (r.TryGetProperty("Network", out var net))
+            {
+                if (net.TryGetProperty("ReceivedFrameBytes", out var rb)) s.NetReceivedFrameBytes = rb.GetInt64();
+                if (net.TryGetProperty("UnsentFrameBytes", out var ub)) s.NetUnsentFrameBytes = ub.GetInt64();
             }
             if (r.TryGetProperty("SafeAreaInsets", out var sa) && sa.ValueKind == JsonValueKind.Array && sa.GetArrayLength() == 4)
                 s.SafeAreaInsets = sa.EnumerateArray().Select(x => x.GetInt32()).ToArray();

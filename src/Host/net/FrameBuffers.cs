@@ -11,8 +11,8 @@ public sealed class FrameBuffers
     /// <summary>Storage of the largest size class by default: room for the longest frame a 16-bit length field announces.</summary>
     public const int LARGEST_CLASS = 65536;
 
-    /// <summary>Memory of one buffer beyond its storage (the buffer object and the array header), counted against the bound.</summary>
-    public const int BUFFER_OVERHEAD = 72;
+    /// <summary>Memory of one buffer beyond its storage (the buffer object, the array header, a queue slot), counted against the bound.</summary>
+    public const int BUFFER_OVERHEAD = 80;
 
     private const int SMALLEST_SHIFT = 4;
 

@@ -124,3 +124,55 @@ public class BuffersTests
         buffers.Release(queued);
     }
 }
+
+public class BuffersPoolTrimTests
+{
+    public BuffersPoolTrimTests()
+    {
+        BufferAccounting.Enabled = true;
+        BufferAccounting.Clear();
+    }
+
+    private static void Use(BuffersPool pool, int count)
+    {
+        var taken = Enumerable.Range(0, count).Select(_ => pool.GetBuffer()).ToList();
+        foreach (var b in taken) pool.ReleaseBuffer(b);
+    }
+
+    [Fact]
+    public void After_a_burst_the_next_quiet_window_gives_the_memory_back()
+    {
+        var pool = new BuffersPool(1024);
+        Use(pool, 500);
+        // The window that saw the burst keeps what it needed.
+        Assert.Equal(0, pool.Trim());
+        Use(pool, 3);
+        Assert.Equal(497, pool.Trim());
+        Assert.Equal(3, pool.FreeCount);
+        Assert.Equal(3, pool.allBuffers.Count);
+        // A window with no use at all lets the rest go.
+        Assert.Equal(3, pool.Trim());
+        Assert.Equal(0, pool.FreeCount);
+    }
+
+    [Fact]
+    public void Steady_use_keeps_its_buffers_and_buffers_still_out_are_never_dropped()
+    {
+        var pool = new BuffersPool(1024);
+        for (int window = 0; window < 5; window++)
+        {
+            Use(pool, 10);
+            Assert.Equal(0, pool.Trim());
+        }
+        var out1 = pool.GetBuffer();
+        var out2 = pool.GetBuffer();
+        pool.Trim();
+        pool.Trim();
+        Assert.Equal(0, pool.FreeCount);
+        Assert.NotNull(out1.data);
+        pool.ReleaseBuffer(out1);
+        pool.ReleaseBuffer(out2);
+        Assert.Equal(2, pool.FreeCount);
+        Assert.Equal(0, BufferAccounting.Count);
+    }
+}
