@@ -52,6 +52,9 @@ public class Buffers
     /// <summary>Batch form of Dequeue under one lock; 0 when empty or after Destroy.</summary>
     public int Dequeue(Buffer[] into) => buffersQueue?.Dequeue(into) ?? 0;
 
+    /// <summary>Batch Dequeue recording <paramref name="holder"/> as each buffer's holder.</summary>
+    public int Dequeue(Buffer[] into, BufferHolder holder) => buffersQueue?.Dequeue(into, holder) ?? 0;
+
     /// <summary>Destroys every buffer of the pool (which also invalidates queued ones), then the queue.</summary>
     public void Destroy()
     {

@@ -158,6 +158,7 @@ public partial class ClientSocket
     internal void TrimPools()
     {
         updatesSinceTrim = 0;
+        protocolRestructuring?.ReturnSpares();
         buffersReceived?.buffersPool?.Trim();
         protocolsReceived?.Trim();
         messageSerializer?.buffers?.Trim();

@@ -22,7 +22,6 @@ public sealed class FrameBuffers
     private readonly int largest;
     private readonly long limit;
     private readonly string limitMessage;
-    private long bytesOut;
 
     /// <summary>Creates empty pools for every class up to <paramref name="largest"/> bytes; handing out more than <paramref name="limit"/> bytes at once is refused with <paramref name="limitMessage"/>.</summary>
     public FrameBuffers(long limit, string limitMessage, int largest = LARGEST_CLASS)
@@ -31,8 +30,11 @@ public sealed class FrameBuffers
         this.limit = limit;
         this.limitMessage = limitMessage;
         pools = new BuffersPool[ClassOf(this.largest) + 1];
-        for (int i = 0; i < pools.Length; i++) pools[i] = new BuffersPool(SMALLEST_CLASS << i);
+        for (int i = 0; i < pools.Length; i++) pools[i] = new BuffersPool(ClassSize(i));
     }
+
+    /// <summary>Storage of the buffers of a size class.</summary>
+    public static int ClassSize(int sizeClass) => SMALLEST_CLASS << sizeClass;
 
     /// <summary>The size class that holds <paramref name="length"/> bytes (0 for the smallest).</summary>
     public static int ClassOf(int length) =>
@@ -45,7 +47,18 @@ public sealed class FrameBuffers
     public long Limit => limit;
 
     /// <summary>Memory of the buffers handed out and not yet returned (storage plus overhead).</summary>
-    public long BytesOut => Interlocked.Read(ref bytesOut);
+    /// <remarks>Read from the pools' own counts, so returning a buffer costs no extra atomic operation.</remarks>
+    public long BytesOut
+    {
+        get
+        {
+            BuffersPool[] all = pools;
+            if (all == null) return 0;
+            long total = 0;
+            foreach (var pool in all) total += pool.LentCount * Cost(pool);
+            return total;
+        }
+    }
 
     /// <summary>Buffers handed out and not yet returned, over every class.</summary>
     public int WorkingCount => Sum(static p => p.WorkingCount);
@@ -72,23 +85,20 @@ public sealed class FrameBuffers
     {
         BuffersPool pool = PoolFor(length);
         if (pool == null) return null;
-        Reserve(Cost(pool), 1);
-        Buffer buffer = pool.GetBuffer();
-        if (buffer == null) Unreserve(Cost(pool), 1);
-        return buffer;
+        Room(Cost(pool), 1);
+        return pool.GetBuffer();
     }
 
     /// <summary>Up to <paramref name="max"/> buffers of the class for <paramref name="length"/> bytes, fewer when the bound is near; returns how many (0 after Destroy).</summary>
     /// <exception cref="NetLimitException">Not even one fits under the bound.</exception>
-    public int Get(int length, Buffer[] into, int max)
+    public int Get(int length, Buffer[] into, int max) => Get(length, into, max, BufferHolder.Taken);
+
+    /// <summary>Batch Get recording <paramref name="holder"/> as each buffer's holder.</summary>
+    public int Get(int length, Buffer[] into, int max, BufferHolder holder)
     {
         BuffersPool pool = PoolFor(length);
         if (pool == null) return 0;
-        long cost = Cost(pool);
-        int wanted = Reserve(cost, Math.Min(max, into.Length));
-        int n = pool.GetBuffers(into, wanted);
-        if (n < wanted) Unreserve(cost, wanted - n);
-        return n;
+        return pool.GetBuffers(into, Room(Cost(pool), Math.Min(max, into.Length)), holder);
     }
 
     /// <summary>Returns a buffer to the pool of its class; nothing for null, after Destroy or for a buffer these pools did not lend.</summary>
@@ -97,7 +107,7 @@ public sealed class FrameBuffers
         if (buffer == null || pools == null) return;
         BuffersPool pool = OwnerOf(buffer);
         if (pool == null) BufferAccounting.ReportDoubleReturn(buffer);
-        else if (pool.ReleaseBuffer(buffer)) Unreserve(Cost(pool), 1);
+        else pool.ReleaseBuffer(buffer);
     }
 
     /// <summary>Returns the first <paramref name="count"/> buffers of the array, one lock per run of one class.</summary>
@@ -119,8 +129,7 @@ public sealed class FrameBuffers
             }
             else
             {
-                int taken = pool.ReleaseBuffers(buffers, i, run);
-                if (taken > 0) Unreserve(Cost(pool), taken);
+                pool.ReleaseBuffers(buffers, i, run);
             }
             i += run;
         }
@@ -137,6 +146,9 @@ public sealed class FrameBuffers
 
     /// <summary>Batch form of Dequeue under one lock; 0 when empty or after Destroy.</summary>
     public int Dequeue(Buffer[] into) => queue?.Dequeue(into) ?? 0;
+
+    /// <summary>Batch Dequeue recording <paramref name="holder"/> as each buffer's holder.</summary>
+    public int Dequeue(Buffer[] into, BufferHolder holder) => queue?.Dequeue(into, holder) ?? 0;
 
     /// <summary>Number of queued buffers; 0 after Destroy.</summary>
     public int CountQueue() => queue?.Count() ?? 0;
@@ -171,18 +183,14 @@ public sealed class FrameBuffers
 
     private static long Cost(BuffersPool pool) => pool.bufferSize + BUFFER_OVERHEAD;
 
-    // Claims room for up to n buffers; only the filling side claims, so the check and the add need no lock between them.
-    private int Reserve(long cost, int n)
+    // How many of up to n buffers fit under the bound. Buffers are taken by one thread at a time (the reassembly
+    // under its lock, the main thread's sends), and returns only make room, so the look and the take need no lock.
+    private int Room(long cost, int n)
     {
-        long room = limit - Interlocked.Read(ref bytesOut);
-        long fits = room / cost;
+        long fits = (limit - BytesOut) / cost;
         if (fits < 1) throw new NetLimitException(limitMessage);
-        if (fits < n) n = (int)fits;
-        Interlocked.Add(ref bytesOut, cost * n);
-        return n;
+        return fits < n ? (int)fits : n;
     }
-
-    private void Unreserve(long cost, int n) => Interlocked.Add(ref bytesOut, -cost * n);
 
     private int Sum(Func<BuffersPool, int> of)
     {

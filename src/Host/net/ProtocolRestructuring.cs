@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -44,15 +43,14 @@ public class ProtocolRestructuring
 
     // Frame buffers come from their pools and go to their queue in batches: one lock per batch, not per frame.
     private const int FRAME_BATCH = 256;
-    // One batch of spare frame buffers per size class, made when the class is first used.
-    private readonly SpareFrames[] spares;
-    // Classes whose spares the current step touched.
-    private int sparesTouched;
+    private readonly FrameSpares spares;
     private readonly Buffer[] completedFrames = new Buffer[FRAME_BATCH];
     private int completedCount;
 
-    // Payloads up to this size are copied inline; longer ones go through the alias-aware copy.
-    private const int SMALL_COPY = 2048;
+    // Chunks are taken from their queue in batches too; the current one is bufferReceived.
+    private readonly Buffer[] chunks = new Buffer[8];
+    private int chunkNext;
+    private int chunkCount;
 
     // Set once a step has thrown or an error is recorded: the stream is out of step, so later chunks are dropped.
     private bool stopped;
@@ -62,7 +60,7 @@ public class ProtocolRestructuring
     {
         this.buffersReceived = buffersReceived;
         this.protocolsReceived = protocolsReceived;
-        spares = new SpareFrames[FrameBuffers.ClassOf(protocolsReceived.Largest) + 1];
+        spares = new FrameSpares(protocolsReceived);
     }
 
     /// <summary>The recorded frame-format error, or null; the same object on every read.</summary>
@@ -92,12 +90,12 @@ public class ProtocolRestructuring
             try
             {
                 Processing();
-                EndStep();
+                FlushCompletedFrames();
             }
             catch
             {
                 // Hand back what the step holds before the error travels on, so no caller returns it again.
-                EndStep();
+                FlushCompletedFrames();
                 Stop();
                 throw;
             }
@@ -112,14 +110,13 @@ public class ProtocolRestructuring
             Buffer chunk = bufferReceived;
             if (chunk == null)
             {
-                chunk = buffersReceived.Dequeue();
+                chunk = NextChunk();
                 if (chunk == null) return;
                 if (chunk.numBytesAvailable <= 0 || chunk.data == null)
                 {
                     buffersReceived.Release(chunk);
                     continue;
                 }
-                chunk.holder = BufferHolder.Chunk;
                 bufferReceived = chunk;
                 pointerIndex = 0;
             }
@@ -143,6 +140,26 @@ public class ProtocolRestructuring
         }
     }
 
+    // The next queued chunk. A batch that did not fill the array emptied the queue, and whoever queues a chunk
+    // runs a step of its own afterwards, so the step ends there without asking the queue again.
+    private Buffer NextChunk()
+    {
+        if (chunkNext == chunkCount)
+        {
+            if (chunkCount < chunks.Length && chunkCount > 0)
+            {
+                chunkNext = chunkCount = 0;
+                return null;
+            }
+            chunkNext = 0;
+            chunkCount = buffersReceived.Dequeue(chunks, BufferHolder.Chunk);
+            if (chunkCount == 0) return null;
+        }
+        Buffer chunk = chunks[chunkNext];
+        chunks[chunkNext++] = null;
+        return chunk;
+    }
+
     // Frames lying whole inside the chunk go straight to their buffers; the first partial frame, bad length
     // or oversized payload is left at pointerIndex for the general path. False when the step stopped.
     private bool ReadWholeFrames(Buffer chunk, int size)
@@ -157,7 +174,7 @@ public class ProtocolRestructuring
             int length = header.length;
             int payload = header.PayloadLength;
             if (!header.IsValid || length > size - p || payload > largest) break;
-            Buffer frame = TakeFrameBuffer(payload);
+            Buffer frame = spares.Take(payload);
             byte[] target = frame?.data;
             if (target == null)
             {
@@ -168,8 +185,8 @@ public class ProtocolRestructuring
             frame.id = header.protocolId;
             frame.numBytesAvailable = payload;
             ref byte payloadStart = ref Unsafe.Add(ref start, p + HEADER_PROTOCOL_LENGTH);
-            if (payload <= SMALL_COPY)
-                Unsafe.CopyBlockUnaligned(ref MemoryMarshal.GetArrayDataReference(target), ref payloadStart, (uint)payload);
+            if (payload <= 32)
+                ByteCopy.Small(ref MemoryMarshal.GetArrayDataReference(target), ref payloadStart, payload);
             else
                 ByteCopy.Copy(MemoryMarshal.CreateReadOnlySpan(ref payloadStart, payload), target);
             completedFrames[completedCount++] = frame;
@@ -210,7 +227,7 @@ public class ProtocolRestructuring
             return false;
         }
 
-        Buffer frame = TakeFrameBuffer(read.PayloadLength);
+        Buffer frame = spares.Take(read.PayloadLength);
         if (frame == null || frame.data == null)
         {
             stopped = true;
@@ -240,62 +257,21 @@ public class ProtocolRestructuring
         if (pointerIndex >= size) ReleaseChunk();
     }
 
-    private Buffer TakeFrameBuffer(int payload)
-    {
-        int c = FrameBuffers.ClassOf(payload);
-        SpareFrames batch = spares[c] ??= new SpareFrames();
-        if (batch.next == batch.count)
-        {
-            batch.next = 0;
-            sparesTouched |= 1 << c;
-            batch.count = protocolsReceived.Get(payload, batch.items, batch.refill);
-            batch.refill = Math.Min(batch.refill * 2, FRAME_BATCH);
-            if (batch.count == 0) return null;
-        }
-        Buffer frame = batch.items[batch.next];
-        batch.items[batch.next++] = null;
-        frame.holder = BufferHolder.Frame;
-        batch.used++;
-        return frame;
-    }
-
     private void FlushCompletedFrames()
     {
         if (completedCount == 0) return;
         protocolsReceived.Enqueue(completedFrames, completedCount);
-        Array.Clear(completedFrames, 0, completedCount);
+        // The slots are overwritten by the next frames; a stale slot keeps a pooled buffer alive, nothing more.
         completedCount = 0;
     }
 
-    // Complete frames go on to the handler and unused spare frame buffers back to their pools.
-    private void EndStep()
+    /// <summary>Hands the spare frame buffers back to their pools, so a trim can let them go; waits for a step in progress.</summary>
+    public void ReturnSpares()
     {
-        FlushCompletedFrames();
-        for (int touched = sparesTouched; touched != 0; touched &= touched - 1)
+        lock (processerLock)
         {
-            SpareFrames batch = spares[BitOperations.TrailingZeroCount(touched)];
-            if (batch.next < batch.count)
-            {
-                protocolsReceived.Release(batch.items, batch.next, batch.count - batch.next);
-                Array.Clear(batch.items, batch.next, batch.count - batch.next);
-            }
-            batch.next = 0;
-            batch.count = 0;
-            // The next step's first refill asks for what this one used: steady traffic takes one lock and hands none back.
-            batch.refill = Math.Clamp(batch.used, 1, FRAME_BATCH);
-            batch.used = 0;
+            if (protocolsReceived != null) spares.ReturnAll();
         }
-        sparesTouched = 0;
-    }
-
-    // Frame buffers of one size class taken in a batch; later refills in a step double, so a busy step amortises the lock.
-    private sealed class SpareFrames
-    {
-        public readonly Buffer[] items = new Buffer[FRAME_BATCH];
-        public int next;
-        public int count;
-        public int refill = 1;
-        public int used;
     }
 
     private void ReleaseChunk()
@@ -319,12 +295,14 @@ public class ProtocolRestructuring
         protocolBuffer = null;
         protocolLength = -1;
         headerCount = 0;
+        spares.ReturnAll();
         DropQueuedChunks();
     }
 
     private void DropQueuedChunks()
     {
         Buffer chunk;
+        while ((chunk = NextChunk()) != null) buffersReceived.Release(chunk);
         while ((chunk = buffersReceived.Dequeue()) != null) buffersReceived.Release(chunk);
     }
 
@@ -337,6 +315,8 @@ public class ProtocolRestructuring
             protocolBuffer = null;
             buffersReceived = null;
             protocolsReceived = null;
+            Array.Clear(completedFrames);
+            Array.Clear(chunks);
             stopped = true;
         }
     }

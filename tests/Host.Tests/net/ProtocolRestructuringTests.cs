@@ -19,6 +19,8 @@ public class ProtocolRestructuringTests
 
     private static void AssertPoolsBalanced(ReassemblyRig rig)
     {
+        // The reassembly keeps spare frame buffers between steps; handed back, nothing else may be out.
+        rig.Restructuring.ReturnSpares();
         Assert.Equal(0, rig.Received.buffersPool.WorkingCount);
         Assert.Equal(0, rig.Frames.WorkingCount);
         Assert.Equal(0, BufferAccounting.Count);
@@ -155,6 +157,7 @@ public class ProtocolRestructuringTests
                 }
                 rig.Drain();
             }
+            rig.Restructuring.ReturnSpares();
             Assert.Equal(0, rig.Received.buffersPool.WorkingCount);
             Assert.True(rig.Frames.WorkingCount <= 1, "only a frame still being filled may be out");
             Assert.Equal(0, BufferAccounting.Count);
