@@ -112,8 +112,7 @@ public partial class ClientSocket
         {
             // The reassembly has already handed back the chunk it held.
             PrintException("Socket protocol restructuring", e);
-            if (e is NetLimitException) CloseConnection(e);
-            else SetSocketException(e);
+            RecordReceiveFailure(e);
             return false;
         }
         return true;

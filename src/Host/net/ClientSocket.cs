@@ -72,7 +72,7 @@ public partial class ClientSocket
         protocolRestructuring = new ProtocolRestructuring(buffersReceived, protocolsReceived);
         messageSerializer = new MessageSerializer(NetLimits.UnsentFrameBytes);
         protocolParser = new ProtocolParser(protocolsReceived);
-        badNetworkSimulator = new BadNetworkSimulator(buffersReceived, protocolRestructuring, PrintException, SetSocketException, receivedLimit);
+        badNetworkSimulator = new BadNetworkSimulator(buffersReceived, protocolRestructuring, PrintException, RecordReceiveFailure, receivedLimit);
         badNetworkSimulator.ReadPreferences();
         receiveArgs.Completed += BeginReceiveAsyncCallback;
         sendArgs = new SendArgsPool(BeginSendAsyncCallback);
@@ -201,6 +201,13 @@ public partial class ClientSocket
     internal void SetSocketException(Exception e)
     {
         Interlocked.CompareExchange(ref socketException, e, null);
+    }
+
+    /// <summary>Records a failure of the receive path; one past a memory bound also closes the connection.</summary>
+    internal void RecordReceiveFailure(Exception e)
+    {
+        if (e is NetLimitException) CloseConnection(e);
+        else SetSocketException(e);
     }
 
     /// <summary>Records the failure and closes the connection (any thread); frames already queued still reach the scripts.</summary>
