@@ -22,13 +22,16 @@ public sealed class FrameBuffers
     private readonly int largest;
     private readonly long limit;
     private readonly string limitMessage;
+    private readonly int overhead;
 
     /// <summary>Creates empty pools for every class up to <paramref name="largest"/> bytes; handing out more than <paramref name="limit"/> bytes at once is refused with <paramref name="limitMessage"/>.</summary>
-    public FrameBuffers(long limit, string limitMessage, int largest = LARGEST_CLASS)
+    /// <param name="overhead">Memory counted per buffer beyond its storage: <see cref="BUFFER_OVERHEAD"/>, plus whatever else each buffer out keeps alive.</param>
+    public FrameBuffers(long limit, string limitMessage, int largest = LARGEST_CLASS, int overhead = BUFFER_OVERHEAD)
     {
         this.largest = Math.Max(SMALLEST_CLASS, (int)BitOperations.RoundUpToPowerOf2((uint)largest));
         this.limit = limit;
         this.limitMessage = limitMessage;
+        this.overhead = overhead;
         pools = new BuffersPool[ClassOf(this.largest) + 1];
         for (int i = 0; i < pools.Length; i++) pools[i] = new BuffersPool(ClassSize(i));
     }
@@ -181,7 +184,7 @@ public sealed class FrameBuffers
         return c < all.Length && all[c] == owner ? owner : null;
     }
 
-    private static long Cost(BuffersPool pool) => pool.bufferSize + BUFFER_OVERHEAD;
+    private long Cost(BuffersPool pool) => pool.bufferSize + overhead;
 
     // How many of up to n buffers fit under the bound. Buffers are taken by one thread at a time (the reassembly
     // under its lock, the main thread's sends), and returns only make room, so the look and the take need no lock.

@@ -6,14 +6,18 @@ public class MessageSerializer
     /// <summary>The longest payload a 16-bit length field that also counts the header can announce.</summary>
     public const int MAX_PAYLOAD_LENGTH = FrameHeader.MAX_PAYLOAD;
 
+    /// <summary>Memory a frame being sent keeps alive beyond its buffer: the socket's send operation (measured about 350 bytes).</summary>
+    public const int SEND_OVERHEAD = 384;
+
     /// <summary>Pools and queue of serialised outgoing frames; they hold at most the bound given at creation.</summary>
     public FrameBuffers buffers;
 
-    /// <summary>Creates the writer; frames waiting to be sent may hold up to <paramref name="limit"/> bytes.</summary>
+    /// <summary>Creates the writer; frames waiting to be sent, with their send operations, may hold up to <paramref name="limit"/> bytes.</summary>
     public MessageSerializer(long limit = NetLimits.DEFAULT_UNSENT_FRAME_BYTES)
     {
         buffers = new FrameBuffers(limit, "The frames waiting to be sent passed " + limit
-            + " bytes (the server does not read them); the connection was closed.");
+            + " bytes (the server does not read them); the connection was closed.",
+            overhead: FrameBuffers.BUFFER_OVERHEAD + SEND_OVERHEAD);
     }
 
     /// <summary>Queues one frame; a null message is an empty payload. Refuses a payload the length field cannot announce.</summary>

@@ -5,6 +5,10 @@ namespace ClientNet;
 /// <summary>Reusable send operations: several sends may be outstanding, and steady traffic allocates none.</summary>
 internal sealed class SendArgsPool
 {
+    // Sends waiting on a server that does not read can number tens of thousands; once they end, only this
+    // many operations are kept for reuse, the rest are disposed.
+    private const int MAX_FREE = 64;
+
     private readonly Stack<SocketAsyncEventArgs> free = new();
     private readonly EventHandler<SocketAsyncEventArgs> completed;
     private bool closed;
@@ -29,7 +33,7 @@ internal sealed class SendArgsPool
     {
         lock (free)
         {
-            if (!closed)
+            if (!closed && free.Count < MAX_FREE)
             {
                 free.Push(args);
                 return;
