@@ -48,8 +48,7 @@ public class ReassemblyBench
             NetBuffer chunk = received.Get();
             ByteCopy.Copy(bytes.AsSpan(offset, n), chunk.data);
             chunk.numBytesAvailable = n;
-            received.Enqueue(chunk);
-            restructuring.Update();
+            restructuring.Update(chunk);
             parser.Update();
         }
         return receiver.Count;

@@ -75,7 +75,7 @@ public class BuffersPool
         finally { Exit(); }
     }
 
-    /// <summary>Fills <paramref name="into"/> with up to <paramref name="max"/> released buffers (a new one only when none is free); returns how many.</summary>
+    /// <summary>Fills <paramref name="into"/> with <paramref name="max"/> buffers (at most its length): released ones first, new ones for the rest; returns how many.</summary>
     public int GetBuffers(Buffer[] into, int max) => GetBuffers(into, max, BufferHolder.Taken);
 
     /// <summary>GetBuffers recording <paramref name="holder"/> as each buffer's holder.</summary>
@@ -85,10 +85,10 @@ public class BuffersPool
         try
         {
             if (destroyed) return 0;
-            int n = Math.Min(Math.Min(max, into.Length), freeCount);
+            int want = Math.Min(max, into.Length);
+            int n = Math.Min(want, freeCount);
             if (n < BuffersQueue.BLOCK_COPY_FROM)
             {
-                n = Math.Max(1, n);
                 for (int i = 0; i < n; i++) into[i] = Take(holder);
             }
             else
@@ -104,6 +104,8 @@ public class BuffersPool
                 }
                 workingCount += n;
             }
+            // A batch short of free buffers is made up with new ones: the pool grows by one batch, once.
+            for (; n < want; n++) into[n] = Take(holder);
             NotePeak();
             return n;
         }

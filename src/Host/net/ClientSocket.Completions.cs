@@ -103,10 +103,10 @@ public partial class ClientSocket
         }
         ProtocolRestructuring restructuring = protocolRestructuring;
         if (restructuring == null) return false;
-        received.Enqueue(buffer);
         try
         {
-            restructuring.Update();
+            // Straight to the reassembly on this thread: the queue would add a lock on each side for nothing.
+            restructuring.Update(buffer);
         }
         catch (Exception e)
         {

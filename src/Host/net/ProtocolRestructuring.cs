@@ -81,24 +81,47 @@ public class ProtocolRestructuring
     {
         lock (processerLock)
         {
+            Step();
+        }
+    }
+
+    /// <summary>One reassembly step over a chunk handed over straight from a receive rather than through the queue.</summary>
+    /// <remarks>The chunk is the reassembly's from this call on, also when the step fails. A receive path uses either
+    /// this or the queue, never both, so arrival order holds.</remarks>
+    public void Update(Buffer chunk)
+    {
+        lock (processerLock)
+        {
             if (buffersReceived == null) return;
-            if (stopped)
-            {
-                DropQueuedChunks();
-                return;
-            }
-            try
-            {
-                Processing();
-                FlushCompletedFrames();
-            }
-            catch
-            {
-                // Hand back what the step holds before the error travels on, so no caller returns it again.
-                FlushCompletedFrames();
-                Stop();
-                throw;
-            }
+            // Between steps the chunk batch is empty: the chunk becomes its only entry.
+            chunk.holder = BufferHolder.Chunk;
+            chunks[0] = chunk;
+            chunkNext = 0;
+            chunkCount = 1;
+            Step();
+        }
+    }
+
+    // Under processerLock.
+    private void Step()
+    {
+        if (buffersReceived == null) return;
+        if (stopped)
+        {
+            DropQueuedChunks();
+            return;
+        }
+        try
+        {
+            Processing();
+            FlushCompletedFrames();
+        }
+        catch
+        {
+            // Hand back what the step holds before the error travels on, so no caller returns it again.
+            FlushCompletedFrames();
+            Stop();
+            throw;
         }
     }
 

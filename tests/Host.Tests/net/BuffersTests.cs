@@ -226,8 +226,9 @@ public class BatchTests
     {
         var pool = new BuffersPool(16);
         var batch = new NetBuffer[24];
-        Assert.Equal(1, pool.GetBuffers(batch, 24));
-        for (int i = 1; i < 24; i++) batch[i] = pool.GetBuffer();
+        // An empty pool makes the whole batch.
+        Assert.Equal(24, pool.GetBuffers(batch, 30));
+        Assert.Equal(24, batch.Distinct().Count());
         pool.ReleaseBuffer(batch[5]);
         Assert.Equal(23, pool.ReleaseBuffers(batch, 24));
         Assert.Equal(24, pool.FreeCount);

@@ -61,8 +61,7 @@ public class FrameBuffersTests
         long cost = 16 + FrameBuffers.BUFFER_OVERHEAD;
         var frames = new FrameBuffers(5 * cost, "bound");
         var batch = new ClientNet.Buffer[8];
-        // Five free buffers, then a batch of eight asked for: the pool hands out its free ones, the bound cuts the batch.
-        frames.Release(Enumerable.Range(0, 5).Select(_ => frames.Get(0)).ToArray(), 5);
+        // A batch of eight asked for: the bound cuts it to five.
         Assert.Equal(5, frames.Get(0, batch, 8));
         Assert.Throws<NetLimitException>(() => frames.Get(0, new ClientNet.Buffer[1], 1));
         frames.Release(batch, 1, 4);

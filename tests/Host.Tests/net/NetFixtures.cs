@@ -81,12 +81,20 @@ public sealed class ReassemblyRig
         Restructuring = new ProtocolRestructuring(Received, Frames);
     }
 
-    /// <summary>Queues one chunk and runs one step, as the receive completion does.</summary>
+    /// <summary>Hands chunks straight to the step (the receive completion) instead of through the queue (the simulator).</summary>
+    public bool Direct;
+
+    /// <summary>Feeds one chunk and runs one step, as the receive completion or the simulator does.</summary>
     public void Feed(ArraySegment<byte> chunk)
     {
         var buffer = Received.Get();
         chunk.AsSpan().CopyTo(buffer.data);
         buffer.numBytesAvailable = chunk.Count;
+        if (Direct)
+        {
+            Restructuring.Update(buffer);
+            return;
+        }
         Received.Enqueue(buffer);
         Restructuring.Update();
     }

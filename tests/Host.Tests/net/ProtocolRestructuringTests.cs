@@ -26,8 +26,10 @@ public class ProtocolRestructuringTests
         Assert.Equal(0, BufferAccounting.Count);
     }
 
-    [Fact]
-    public void Random_chunking_of_valid_streams_yields_exactly_the_same_frames()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Random_chunking_of_valid_streams_yields_exactly_the_same_frames(bool direct)
     {
         for (int seed = 0; seed < 2000; seed++)
         {
@@ -35,7 +37,7 @@ public class ProtocolRestructuringTests
             var frames = Wire.RandomFrames(random, random.Next(1, 12), seed % 10 == 0 ? 3000 : 40);
             byte[] bytes = Wire.Encode(frames);
             int maxChunk = seed % 3 == 0 ? 1 : seed % 3 == 1 ? 16 : 700;
-            var rig = new ReassemblyRig();
+            var rig = new ReassemblyRig { Direct = direct };
             var delivered = new List<Frame>();
             foreach (var chunk in Wire.Cut(bytes, Wire.RandomSizes(random, maxChunk)))
             {
@@ -103,14 +105,15 @@ public class ProtocolRestructuringTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(9)]
-    public void Length_below_the_header_size_fails_the_step_with_a_clear_message(int length)
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(9, false)]
+    [InlineData(9, true)]
+    public void Length_below_the_header_size_fails_the_step_with_a_clear_message(int length, bool direct)
     {
         var good = new Frame(1, [1, 2, 3]);
         byte[] bytes = [.. Wire.Encode([good]), .. Wire.Header(length, 1, 2), .. new byte[20]];
-        var rig = new ReassemblyRig();
+        var rig = new ReassemblyRig { Direct = direct };
         var error = Assert.Throws<InvalidDataException>(() => rig.Feed(bytes));
         Assert.Contains("length of " + length + " bytes", error.Message);
         // The good frame before it still arrives, and everything the step held went back to its pool.
