@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace ClientNet;
 
 /// <summary>Hands out and takes back buffers of one size; <see cref="Trim"/> lets it shrink after a burst.</summary>
@@ -172,8 +174,11 @@ public class BuffersPool
             freeCount -= excess;
             Array.Copy(freeBuffers, excess, freeBuffers, 0, freeCount);
             Array.Clear(freeBuffers, freeCount, excess);
-            if (freeBuffers.Length > 64 && freeCount < freeBuffers.Length / 4) Array.Resize(ref freeBuffers, Math.Max(16, freeBuffers.Length / 2));
+            // The lists a burst grew shrink with it.
+            if (freeBuffers.Length > 64 && freeCount < freeBuffers.Length / 4)
+                Array.Resize(ref freeBuffers, Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)freeCount * 2)));
             allBuffers.RemoveAll(static b => b.data == null);
+            if (allBuffers.Capacity > 64 && allBuffers.Count < allBuffers.Capacity / 4) allBuffers.Capacity = allBuffers.Count * 2;
             return excess;
         }
         finally { Exit(); }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace ClientNet;
 
 /// <summary>Locked FIFO of buffers passed between the completion threads and the main thread.</summary>
@@ -123,6 +125,21 @@ public class BuffersQueue
     {
         Enter();
         try { return queue == null ? 0 : count; }
+        finally { Exit(); }
+    }
+
+    /// <summary>Gives back the ring a burst grew, once at most a quarter of it is in use.</summary>
+    public void Trim()
+    {
+        Enter();
+        try
+        {
+            if (queue == null || queue.Length <= 16 || count >= queue.Length / 4) return;
+            var smaller = new Buffer[Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)count * 2))];
+            for (int i = 0; i < count; i++) smaller[i] = queue[(head + i) & (queue.Length - 1)];
+            queue = smaller;
+            head = 0;
+        }
         finally { Exit(); }
     }
 

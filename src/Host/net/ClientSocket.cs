@@ -160,6 +160,7 @@ public partial class ClientSocket
         updatesSinceTrim = 0;
         protocolRestructuring?.ReturnSpares();
         buffersReceived?.buffersPool?.Trim();
+        buffersReceived?.buffersQueue?.Trim();
         protocolsReceived?.Trim();
         messageSerializer?.buffers?.Trim();
         badNetworkSimulator?.pieces?.Trim();

@@ -156,8 +156,12 @@ public sealed class FrameBuffers
     /// <summary>Number of queued buffers; 0 after Destroy.</summary>
     public int CountQueue() => queue?.Count() ?? 0;
 
-    /// <summary>Lets every class pool drop the free buffers its busiest moment since the last trim did not need; returns how many went.</summary>
-    public int Trim() => Sum(static p => p.Trim());
+    /// <summary>Lets every class pool drop the free buffers its busiest moment since the last trim did not need, and the queue its unused ring; returns how many buffers went.</summary>
+    public int Trim()
+    {
+        queue?.Trim();
+        return Sum(static p => p.Trim());
+    }
 
     /// <summary>Destroys every buffer of every class (which also invalidates queued ones), then the queue.</summary>
     public void Destroy()

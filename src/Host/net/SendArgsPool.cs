@@ -31,6 +31,8 @@ internal sealed class SendArgsPool
 
     public void Return(SocketAsyncEventArgs args)
     {
+        // A pooled operation must not keep its last frame's storage alive after the pool let that frame go.
+        args.SetBuffer(null, 0, 0);
         lock (free)
         {
             if (!closed && free.Count < MAX_FREE)
