@@ -94,6 +94,7 @@ public class ProtocolRestructuring
         {
             if (buffersReceived == null) return;
             // Between steps the chunk batch is empty: the chunk becomes its only entry.
+            System.Diagnostics.Debug.Assert(chunkNext == chunkCount, "a chunk batch left over from the last step");
             chunk.holder = BufferHolder.Chunk;
             chunks[0] = chunk;
             chunkNext = 0;
