@@ -17,7 +17,7 @@ public class ProtocolReceiveBench
     private Action<string, int, int> _bare;
     private string _text;
     private byte[] _payload;
-    private Buffers _frames;
+    private FrameBuffers _frames;
     private ProtocolParser _parser;
     private readonly ClientNet.Buffer[] _batch = new ClientNet.Buffer[Frames];
 
@@ -30,7 +30,7 @@ public class ProtocolReceiveBench
         _text = new string('x', 100);
         _payload = new byte[100];
         Random.Shared.NextBytes(_payload);
-        _frames = new Buffers(1024);
+        _frames = new FrameBuffers(64L << 20, "benchmark frames");
         _parser = new ProtocolParser(_frames) { protocolReceive = LuaProtocolReceiver.Bind(_lua) };
     }
 
@@ -43,7 +43,7 @@ public class ProtocolReceiveBench
     {
         for (int i = 0; i < Frames; i++)
         {
-            var b = _frames.Get();
+            var b = _frames.Get(_payload.Length);
             _payload.CopyTo(b.data, 0);
             b.numBytesAvailable = _payload.Length;
             b.id = i;
