@@ -245,4 +245,17 @@ public sealed class LuaManagerTests : IDisposable
         m.Destroy();
         Assert.Null(ClientNet.ProtocolReceiverHost.Lookup());
     }
+
+    [Fact]
+    public void The_developers_lua_runner_keeps_the_disk_loaders()
+    {
+        string dir = Path.Combine(_w.Root, "runner");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "helper.lua"), "return 'from disk'");
+        File.WriteAllText(Path.Combine(dir, "main.lua"), "assert(require 'helper' == 'from disk') assert(dofile ~= nil) print('ok')");
+        var output = new StringWriter();
+        int code = Lua.ScriptRunner.Run(Path.Combine(dir, "main.lua"), Array.Empty<string>(), HostLuaClasses.Register, output, new StringWriter());
+        Assert.Equal(0, code);
+        Assert.Equal("ok", output.ToString().Trim());
+    }
 }
