@@ -6,9 +6,6 @@ namespace Lua.Binding;
 /// <summary>Builds the Lua side of host classes: one metatable per bound type, one class table per registered path, members cached once.</summary>
 internal sealed class ClassBinder
 {
-    private const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.Instance;
-    private const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-
     // No tail calls: the wrapper's frame must stay so errors can blame the script line (level 2).
     private const string FactorySource = @"
 local function index(methods, getters, fallback)
@@ -39,12 +36,16 @@ return index, newindex";
     /// <summary>Every member reachable from Lua, by closure id.</summary>
     public readonly List<Member> Members = new();
 
-    /// <summary>Registered classes in registration order, with their Lua paths.</summary>
-    public readonly List<KeyValuePair<Type, string>> Registered = new();
+    /// <summary>Everything registered so far: classes in registration order, value types, and the merged rules.</summary>
+    public readonly LuaClassList Registration = new();
+
+    /// <summary>The value types of this state (vectors, colours, ...), carried as Lua tables.</summary>
+    public readonly ValueTypes Values;
 
     public ClassBinder(LuaState state)
     {
         this.state = state;
+        Values = new ValueTypes(state);
         IntPtr L = state.L;
         if (LuaState.Load(L, System.Text.Encoding.UTF8.GetBytes(FactorySource), "=binding") != LUA_OK || lua_pcall(L, 0, 2, 0) != LUA_OK)
             throw new InvalidOperationException("binding factory failed: " + LuaStrings.Read(L, -1));
@@ -73,21 +74,41 @@ return index, newindex";
         Callbacks.PushMember(L, Members.Count - 1);
     }
 
+    /// <summary>Adds the list's rules, then exposes its value types and classes at their paths.</summary>
+    public void Register(LuaClassList list)
+    {
+        Registration.Rules.AddFrom(list.Rules);
+        foreach (var v in list.Values)
+        {
+            Claim(v.Type, v.Path);
+            Values.Register(v);
+            Registration.Values.Add(v);
+        }
+        foreach (var (type, path) in list.Entries) Register(type, path);
+    }
+
     /// <summary>Exposes type t at the dotted Lua path (e.g. "CS.Engine.GameObject").</summary>
     public void Register(Type t, string luaPath)
     {
         if (t.ContainsGenericParameters) throw new ArgumentException("open generic types cannot be registered: " + t);
+        var exposed = MemberSelection.Of(t, Registration.Rules); // refuses ambiguous names before anything is built
+        Claim(t, luaPath);
+        Registration.Entries.Add(new(t, luaPath));
+        metatables.Clear(); // derived types may now resolve to this one
+        IntPtr L = state.L;
+        int dot = luaPath.LastIndexOf('.');
+        PushPathTable(L, luaPath.Substring(0, dot));
+        BuildClassTable(L, exposed, luaPath);
+        RawSet(L, -2, luaPath.Substring(dot + 1));
+        lua_pop(L, 1);
+    }
+
+    private void Claim(Type t, string luaPath)
+    {
         int dot = luaPath.LastIndexOf('.');
         if (dot <= 0 || dot == luaPath.Length - 1) throw new ArgumentException("Lua path needs a table and a name: " + luaPath);
         if (paths.ContainsKey(t)) throw new ArgumentException(t + " is already registered as " + paths[t]);
         paths[t] = luaPath;
-        Registered.Add(new(t, luaPath));
-        metatables.Clear(); // derived types may now resolve to this one
-        IntPtr L = state.L;
-        PushPathTable(L, luaPath.Substring(0, dot));
-        BuildClassTable(L, t, luaPath);
-        RawSet(L, -2, luaPath.Substring(dot + 1));
-        lua_pop(L, 1);
     }
 
     /// <summary>Lua path of a registered type, or null.</summary>
@@ -122,7 +143,8 @@ return index, newindex";
     }
 
     private static bool IsBuiltIn(Type t)
-        => t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) || (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate));
+        => t.IsArray || (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(System.Collections.ObjectModel.ReadOnlyCollection<>)))
+           || (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate));
 
     private string DisplayName(Type t) => paths.TryGetValue(t, out var p) ? p.Substring(p.LastIndexOf('.') + 1) : t.Name;
 
@@ -136,7 +158,7 @@ return index, newindex";
         int meta = lua_absindex(L, -4), methods = meta + 1, getters = meta + 2, setters = meta + 3;
         lua_rawgeti(L, LUA_REGISTRYINDEX, isNullRef);
         RawSet(L, methods, "IsNull");
-        if (withMembers) AddMembers(L, t, cls, false, methods, getters, setters);
+        if (withMembers) AddMembers(L, t, cls, MemberSelection.Of(t, Registration.Rules).Instance, methods, getters, setters);
         if (withMembers && typeof(Delegate).IsAssignableFrom(t))
         {
             PushGroup(L, t, cls + ".Invoke", new[] { t.GetMethod("Invoke") }, false, 2);
@@ -181,8 +203,9 @@ return index, newindex";
         lua_pcall(L, 2, 1, 0);
     }
 
-    private void BuildClassTable(IntPtr L, Type t, string path)
+    private void BuildClassTable(IntPtr L, ExposedType exposed, string path)
     {
+        Type t = exposed.Type;
         string cls = DisplayName(t);
         lua_newtable(L); // class table
         lua_newtable(L); // metatable
@@ -198,11 +221,10 @@ return index, newindex";
                 RawSet(L, tbl, f.Name);
             }
         }
-        else AddMembers(L, t, cls, true, tbl, getters, setters);
-        var ctors = t.GetConstructors().Where(c => c.GetParameters().All(p => ParameterShape.Bindable(p.ParameterType))).ToArray();
-        if (!t.IsAbstract && (ctors.Length > 0 || t.IsValueType))
+        else AddMembers(L, t, cls, exposed.Static, tbl, getters, setters);
+        if (exposed.Constructible)
         {
-            if (ctors.Length > 0) PushGroup(L, t, cls + ".new", ctors, true, 2, t.IsValueType);
+            if (exposed.Constructors.Length > 0) PushGroup(L, t, cls + ".new", exposed.Constructors, true, 2, t.IsValueType);
             else
             {
                 Invoker make = null;
@@ -220,40 +242,27 @@ return index, newindex";
         lua_settop(L, tbl);
     }
 
-    private void AddMembers(IntPtr L, Type t, string cls, bool statics, int methods, int getters, int setters)
+    private void AddMembers(IntPtr L, Type t, string cls, IReadOnlyList<ExposedMember> members, int methods, int getters, int setters)
     {
-        BindingFlags flags = statics ? StaticFlags : InstanceFlags;
-        var groups = t.GetMethods(flags)
-            .Where(m => m.DeclaringType != typeof(object) && !m.IsGenericMethodDefinition && (!m.IsSpecialName || m.Name.StartsWith("add_") || m.Name.StartsWith("remove_"))
-                        && ParameterShape.Bindable(m.ReturnType) && m.GetParameters().All(p => ParameterShape.Bindable(p.ParameterType)))
-            .GroupBy(m => m.Name);
-        foreach (var g in groups)
+        foreach (var m in members)
         {
-            PushGroup(L, t, cls + "." + g.Key, g.ToArray(), statics, statics ? 1 : 2);
-            RawSet(L, methods, g.Key);
-        }
-        foreach (var p in t.GetProperties(flags))
-        {
-            if (p.GetIndexParameters().Length > 0 || !ParameterShape.Bindable(p.PropertyType)) continue;
-            if (p.GetMethod is { IsPublic: true })
+            string name = cls + "." + m.LuaName;
+            if (m.Kind == ExposedKind.Method)
             {
-                PushMember(L, new GetterMember { Level = 2, Name = cls + "." + p.Name, Declaring = t, IsStatic = statics, Info = p });
-                RawSet(L, getters, p.Name);
+                PushGroup(L, t, name, m.Overloads, m.IsStatic, m.IsStatic ? 1 : 2);
+                RawSet(L, methods, m.LuaName);
+                continue;
             }
-            if (p.SetMethod is { IsPublic: true })
+            if (m.CanRead)
             {
-                PushMember(L, new SetterMember { Level = 2, Name = cls + "." + p.Name, Declaring = t, IsStatic = statics, Info = p, Value = ParameterShape.For(p.PropertyType) });
-                RawSet(L, setters, p.Name);
+                PushMember(L, new GetterMember { Level = 2, Name = name, Declaring = t, IsStatic = m.IsStatic, Info = m.Info, ReadOnlyView = m.ReadOnlyForLua });
+                RawSet(L, getters, m.LuaName);
             }
-        }
-        foreach (var f in t.GetFields(flags))
-        {
-            if (!ParameterShape.Bindable(f.FieldType)) continue;
-            PushMember(L, new GetterMember { Level = 2, Name = cls + "." + f.Name, Declaring = t, IsStatic = statics, Info = f });
-            RawSet(L, getters, f.Name);
-            if (f.IsInitOnly || f.IsLiteral) continue;
-            PushMember(L, new SetterMember { Level = 2, Name = cls + "." + f.Name, Declaring = t, IsStatic = statics, Info = f, Value = ParameterShape.For(f.FieldType) });
-            RawSet(L, setters, f.Name);
+            if (m.CanWrite)
+                PushMember(L, new SetterMember { Level = 2, Name = name, Declaring = t, IsStatic = m.IsStatic, Info = m.Info, Value = ParameterShape.For(m.ValueType) });
+            else
+                PushMember(L, new ReadOnlySetter { Level = 2, Name = name });
+            RawSet(L, setters, m.LuaName);
         }
     }
 

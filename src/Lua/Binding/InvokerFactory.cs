@@ -41,8 +41,9 @@ internal static class InvokerFactory
                     ? Expression.Call(Conv("ReadArray").MakeGenericMethod(t.GetElementType()), s, L, idx)
                     : Expression.Call(Conv("ReadList").MakeGenericMethod(t.GetGenericArguments()[0]), s, L, idx);
         }
-        var o = Expression.Call(Conv("ReadObject"), s, L, idx);
-        return t.IsValueType ? Expression.Unbox(o, t) : Expression.TypeAs(o, t);
+        // Structs go through the value types: a table where the state carries t as a value, a host object otherwise.
+        if (t.IsValueType) return Expression.Call(typeof(ValueCodec).GetMethod(nameof(ValueCodec.Read)).MakeGenericMethod(t), s, L, idx);
+        return Expression.TypeAs(Expression.Call(Conv("ReadObject"), s, L, idx), t);
     }
 
     /// <summary>Expression pushing value (of its static type).</summary>
@@ -61,8 +62,19 @@ internal static class InvokerFactory
             case ArgKind.Bytes: return Expression.Call(Conv("PushBytes"), L, value);
             case ArgKind.Nullable:
                 return Expression.Call(Conv("PushNullable").MakeGenericMethod(Nullable.GetUnderlyingType(t)), s, L, value);
+            case ArgKind.Object when t.IsValueType:
+                return Expression.Call(typeof(ValueCodec).GetMethod(nameof(ValueCodec.Push)).MakeGenericMethod(t), s, L, value);
         }
         return Expression.Call(Conv("PushAny"), s, L, Expression.Convert(value, typeof(object)));
+    }
+
+    // Lua gets a view it cannot write through, so a read-only list stays what the host set.
+    private static Expression ReadOnlyView(Expression value)
+    {
+        Type t = value.Type;
+        Type el = t.IsArray ? t.GetElementType() : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
+        if (el == null || t.IsArray && t.GetArrayRank() != 1) return value;
+        return Expression.Call(typeof(ReadOnlyViews).GetMethod(t.IsArray ? nameof(ReadOnlyViews.OfArray) : nameof(ReadOnlyViews.OfList)).MakeGenericMethod(el), value);
     }
 
     private static Expression SelfAs(Type declaring)
@@ -134,8 +146,8 @@ internal static class InvokerFactory
         return Expression.Lambda<Invoker>(body, S, Lp, Self, First).Compile();
     }
 
-    /// <summary>Getter of a property or field (static when the member is).</summary>
-    public static Invoker Getter(MemberInfo m)
+    /// <summary>Getter of a property or field (static when the member is); readOnlyView wraps arrays and lists.</summary>
+    public static Invoker Getter(MemberInfo m, bool readOnlyView = false)
     {
         Expression value = m switch
         {
@@ -144,6 +156,7 @@ internal static class InvokerFactory
             PropertyInfo p => Expression.Property(p.GetMethod.IsStatic ? null : SelfAs(p.DeclaringType), p),
             _ => throw new NotSupportedException(m.ToString()),
         };
+        if (readOnlyView) value = ReadOnlyView(value);
         var body = Expression.Block(Push(S, Lp, value), Expression.Constant(1));
         return Expression.Lambda<Invoker>(body, S, Lp, Self, First).Compile();
     }

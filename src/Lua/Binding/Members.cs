@@ -144,13 +144,22 @@ internal sealed class MethodGroup : Member
 internal sealed class GetterMember : Member
 {
     public MemberInfo Info;
+
+    /// <summary>Arrays and lists reach Lua as read-only views (the member is read-only for Lua).</summary>
+    public bool ReadOnlyView;
     private Invoker invoker;
 
     public override int Invoke(LuaState s, IntPtr L)
     {
         if (!TrySelf(s, L, out object self, out int code)) return code;
-        return (invoker ??= InvokerFactory.Getter(Info))(s, L, self, 2);
+        return (invoker ??= InvokerFactory.Getter(Info, ReadOnlyView))(s, L, self, 2);
     }
+}
+
+/// <summary>Refuses assignment to a member Lua may only read.</summary>
+internal sealed class ReadOnlySetter : Member
+{
+    public override int Invoke(LuaState s, IntPtr L) => LuaState.RaiseMessage(L, "cannot set '" + Name + "': it is read-only", Level);
 }
 
 /// <summary>Writes a property or field; Lua calls it as setter(self, value).</summary>
@@ -193,6 +202,7 @@ internal sealed class NewIndexFallback : Member
         if (lua_type(L, 2) == LUA_TNUMBER && s.Objects.ToObject(L, 1) is IList list)
         {
             long i = Converter.ReadInteger(L, 2);
+            if (list.IsReadOnly) return LuaState.RaiseMessage(L, "cannot set an element of '" + Name + "': it is read-only", Level);
             if (i < 0 || i >= list.Count) return LuaState.RaiseMessage(L, "index " + i + " out of range for '" + Name + "' (count " + list.Count + ")", Level);
             Type el = list.GetType().IsArray ? list.GetType().GetElementType() : list.GetType().GetGenericArguments().FirstOrDefault() ?? typeof(object);
             var spec = ParameterShape.For(el);
