@@ -111,6 +111,23 @@ return index, newindex";
         paths[t] = luaPath;
     }
 
+    private readonly Dictionary<Type, SortedSet<string>> boundNames = new();
+
+    /// <summary>The names the binder put into Lua for t: its instance and static members (for drift checks against the annotations).</summary>
+    public IReadOnlyCollection<string> ExposedNames(Type t)
+    {
+        if (Values.Find(t) is { } vt) return Values.NamesOf(vt.Shape);
+        if (!paths.ContainsKey(t)) throw new ArgumentException(t + " is not registered");
+        if (!t.IsEnum && !(t.IsAbstract && t.IsSealed)) MetatableRef(t);
+        return boundNames.TryGetValue(t, out var names) ? names : new SortedSet<string>();
+    }
+
+    private void Bound(Type t, string name)
+    {
+        if (!boundNames.TryGetValue(t, out var names)) boundNames[t] = names = new SortedSet<string>(StringComparer.Ordinal);
+        names.Add(name);
+    }
+
     /// <summary>Lua path of a registered type, or null.</summary>
     public string PathOf(Type t) => paths.TryGetValue(t, out var p) ? p : null;
 
@@ -158,6 +175,7 @@ return index, newindex";
         int meta = lua_absindex(L, -4), methods = meta + 1, getters = meta + 2, setters = meta + 3;
         lua_rawgeti(L, LUA_REGISTRYINDEX, isNullRef);
         RawSet(L, methods, "IsNull");
+        if (withMembers) Bound(t, "IsNull");
         if (withMembers) AddMembers(L, t, cls, MemberSelection.Of(t, Registration.Rules).Instance, methods, getters, setters);
         if (withMembers && typeof(Delegate).IsAssignableFrom(t))
         {
@@ -246,6 +264,7 @@ return index, newindex";
     {
         foreach (var m in members)
         {
+            Bound(t, m.LuaName);
             string name = cls + "." + m.LuaName;
             if (m.Kind == ExposedKind.Method)
             {

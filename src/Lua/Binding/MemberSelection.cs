@@ -60,6 +60,7 @@ internal static class MemberSelection
         {
             e.Constructors = t.GetConstructors()
                 .Where(c => !rules.IsHidden(t, c) && c.GetParameters().All(p => ParameterShape.Bindable(p.ParameterType)))
+                .OrderBy(c => c.GetParameters().Length).ThenBy(c => c.ToString(), StringComparer.Ordinal)
                 .ToArray();
             e.Constructible = e.Constructors.Length > 0 || t.IsValueType;
         }
@@ -78,7 +79,7 @@ internal static class MemberSelection
         var methods = t.GetMethods(flags).Where(m => IsBindableMethod(t, m, rules)).GroupBy(LuaNameOf);
         foreach (var g in methods)
         {
-            var overloads = g.ToArray();
+            var overloads = g.OrderBy(o => o.GetParameters().Length).ThenBy(o => o.ToString(), StringComparer.Ordinal).ToArray();
             Add(list, taken, t, new ExposedMember
             {
                 LuaName = g.Key, Kind = ExposedKind.Method, IsStatic = statics, Overloads = overloads,
@@ -109,6 +110,8 @@ internal static class MemberSelection
                 CanRead = true, CanWrite = !(f.IsInitOnly || f.IsLiteral || ro), ReadOnlyForLua = ro, DeclaringType = f.DeclaringType,
             });
         }
+        // Reflection order is not guaranteed; the annotation file must not change between runs.
+        list.Sort((a, b) => string.CompareOrdinal(a.LuaName, b.LuaName));
         return list;
     }
 

@@ -119,6 +119,30 @@ internal sealed class ValueTypes
         metaSlotsRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
+    /// <summary>Every name the shape's Lua side offers: fields, computed properties, methods, statics and constants.</summary>
+    public IReadOnlyCollection<string> NamesOf(LuaValueShape shape)
+    {
+        IntPtr L = state.L;
+        var names = new SortedSet<string>(shape.Fields.Select(f => f.LuaName), StringComparer.Ordinal);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, shapesRef);
+        LuaStrings.Push(L, shape.Name);
+        lua_rawget(L, -2);
+        foreach (string part in new[] { "class", "methods", "getters", "constants" })
+        {
+            LuaStrings.Push(L, part);
+            lua_rawget(L, -2);
+            lua_pushnil(L);
+            while (lua_next(L, -2) != 0)
+            {
+                if (lua_type(L, -2) == LUA_TSTRING) names.Add(LuaStrings.Read(L, -2));
+                lua_pop(L, 1);
+            }
+            lua_pop(L, 1);
+        }
+        lua_pop(L, 2);
+        return names;
+    }
+
     /// <summary>How well the table at idx fits value type t: 2 a value of its shape, 1 a plain table, 0 anything else.</summary>
     public int Score(Type t, IntPtr L, int idx)
     {

@@ -1,6 +1,6 @@
 -- Engine value types as plain Lua tables: fields, constructors, constants, methods and
 -- operators, all in Lua so that script-side vector math never calls the host.
--- Returns name -> { class = class table, meta = metatable of the values }.
+-- Returns name -> { class = class table, meta = metatable of the values, methods, getters, constants }.
 local setmetatable, getmetatable, type, tostring, error = setmetatable, getmetatable, type, tostring, error
 local sqrt, abs, min, max, sin, cos, acos, asin, atan, pi = math.sqrt, math.abs, math.min, math.max, math.sin, math.cos, math.acos, math.asin, math.atan, math.pi
 local fmt, concat = string.format, table.concat
@@ -20,7 +20,8 @@ local function define(name, new)
     error("'" .. name .. "' has no member '" .. tostring(k) .. "'", 2)
   end
   meta.__newindex = function(_, k) error("cannot set '" .. tostring(k) .. "' on '" .. name .. "'", 2) end
-  setmetatable(cls, {
+  -- Locked once the library has filled in the statics (see the end of this file).
+  local classMeta = {
     __name = name,
     __call = function(_, ...) return new(...) end,
     __index = function(_, k)
@@ -29,8 +30,8 @@ local function define(name, new)
       error("'" .. name .. "' has no member '" .. tostring(k) .. "'", 2)
     end,
     __newindex = function(_, k) error("cannot set '" .. tostring(k) .. "' on '" .. name .. "'", 2) end,
-  })
-  shapes[name] = { class = cls, meta = meta }
+  }
+  shapes[name] = { class = cls, meta = meta, methods = methods, getters = getters, constants = constants, classMeta = classMeta }
   return meta, methods, getters, constants, cls
 end
 
@@ -384,6 +385,11 @@ do
     return b
   end
   function methods.Clone(b) return setmetatable({ center = V3(b.center.x, b.center.y, b.center.z), extents = V3(b.extents.x, b.extents.y, b.extents.z) }, meta) end
+end
+
+for _, shape in pairs(shapes) do
+  setmetatable(shape.class, shape.classMeta)
+  shape.classMeta = nil
 end
 
 return shapes
