@@ -250,6 +250,11 @@ return index, newindex";
             }
             RawSet(L, meta, "__call");
         }
+        else if (!t.IsEnum && !(t.IsAbstract && t.IsSealed))
+        {
+            PushMember(L, new FunctionMember { Name = cls, Body = (_, l) => LuaState.RaiseMessage(l, "'" + path + "' cannot be created from Lua") });
+            RawSet(L, meta, "__call");
+        }
         PushIndexers(L, none, getters, setters, path);
         RawSet(L, meta, "__newindex");
         RawSet(L, meta, "__index");

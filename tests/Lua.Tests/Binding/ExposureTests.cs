@@ -35,7 +35,7 @@ public class ExposureTests : IDisposable
     [InlineData("CS.T.Widget.Servers[0] = 'http://elsewhere/'", "it is read-only")]
     [InlineData("w.Levels[0] = 9", "it is read-only")]
     [InlineData("w.Levels = {}", "cannot set 'Widget.Levels': it is read-only")]
-    [InlineData("CS.T.Widget()", "attempt to call")]
+    [InlineData("CS.T.Widget()", "'CS.T.Widget' cannot be created from Lua")]
     public void Hidden_read_only_and_unconstructible_members_refuse_clearly(string code, string message)
     {
         var e = Assert.Throws<LuaException>(() => lua.DoString(code));
