@@ -8,6 +8,7 @@ internal sealed class ClassBinder
 {
     // No tail calls: the wrapper's frame must stay so errors can blame the script line (level 2).
     private const string FactorySource = @"
+local rawget, rawset = rawget, rawset
 local function index(methods, getters, fallback)
   return function(self, k)
     local m = methods[k]
@@ -25,12 +26,22 @@ local function newindex(setters, fallback)
     fallback(self, k, v)
   end
 end
-return index, newindex";
+local function objindex(methods, getters, fallback, selfkey)
+  return function(cache, k)
+    local g = getters[k]
+    if g ~= nil then local v = g(rawget(cache, selfkey)) return v end
+    local m = methods[k]
+    if m ~= nil then rawset(cache, k, m) return m end
+    local v = fallback(rawget(cache, selfkey), k)
+    return v
+  end
+end
+return index, newindex, objindex";
 
     private readonly LuaState state;
-    private readonly int indexFactory, newIndexFactory;
+    private readonly int indexFactory, newIndexFactory, objIndexFactory;
     private readonly int isNullRef;
-    private readonly Dictionary<Type, int> metatables = new();
+    private readonly Dictionary<Type, ObjectMeta> metatables = new();
     private readonly Dictionary<Type, string> paths = new();
 
     /// <summary>Every member reachable from Lua, by closure id.</summary>
@@ -47,8 +58,9 @@ return index, newindex";
         this.state = state;
         Values = new ValueTypes(state);
         IntPtr L = state.L;
-        if (LuaState.Load(L, System.Text.Encoding.UTF8.GetBytes(FactorySource), "=binding") != LUA_OK || lua_pcall(L, 0, 2, 0) != LUA_OK)
+        if (LuaState.Load(L, System.Text.Encoding.UTF8.GetBytes(FactorySource), "=binding") != LUA_OK || lua_pcall(L, 0, 3, 0) != LUA_OK)
             throw new InvalidOperationException("binding factory failed: " + LuaStrings.Read(L, -1));
+        objIndexFactory = luaL_ref(L, LUA_REGISTRYINDEX);
         newIndexFactory = luaL_ref(L, LUA_REGISTRYINDEX);
         indexFactory = luaL_ref(L, LUA_REGISTRYINDEX);
         PushMember(L, new FunctionMember { Name = "IsNull", Body = IsNull });
@@ -118,7 +130,7 @@ return index, newindex";
     {
         if (Values.Find(t) is { } vt) return Values.NamesOf(vt.Shape);
         if (!paths.ContainsKey(t)) throw new ArgumentException(t + " is not registered");
-        if (!t.IsEnum && !(t.IsAbstract && t.IsSealed)) MetatableRef(t);
+        if (!t.IsEnum && !(t.IsAbstract && t.IsSealed)) Meta(t);
         return boundNames.TryGetValue(t, out var names) ? names : new SortedSet<string>();
     }
 
@@ -131,24 +143,18 @@ return index, newindex";
     /// <summary>Lua path of a registered type, or null.</summary>
     public string PathOf(Type t) => paths.TryGetValue(t, out var p) ? p : null;
 
-    /// <summary>Registry ref of the metatable for objects of runtime type t.</summary>
-    public int MetatableRef(Type t)
+    /// <summary>How objects of runtime type t get their metatable (built on first use).</summary>
+    private ObjectMeta Meta(Type t)
     {
-        if (metatables.TryGetValue(t, out int r)) return r;
+        if (metatables.TryGetValue(t, out var m)) return m;
         Type bound = BoundTypeFor(t);
-        if (bound != t && bound != null)
-        {
-            r = MetatableRef(bound);
-        }
-        else
-        {
-            IntPtr L = state.L;
-            BuildMetatable(L, t, bound != null);
-            r = luaL_ref(L, LUA_REGISTRYINDEX);
-        }
-        metatables[t] = r;
-        return r;
+        m = bound != t && bound != null ? Meta(bound) : BuildMetatable(state.L, t, bound != null);
+        metatables[t] = m;
+        return m;
     }
+
+    /// <summary>Gives the new host userdata on top the metatable of runtime type t.</summary>
+    public void SetMetatable(IntPtr L, Type t) => Meta(t).Apply(L);
 
     // Only registered types (and the layer's own collection and delegate types) expose members;
     // anything else is an opaque handle, so scripts cannot wander into the rest of the process.
@@ -165,60 +171,68 @@ return index, newindex";
 
     private string DisplayName(Type t) => paths.TryGetValue(t, out var p) ? p.Substring(p.LastIndexOf('.') + 1) : t.Name;
 
-    private void BuildMetatable(IntPtr L, Type t, bool withMembers)
+    // Bound types get a metatable per object whose __index is the object's own method cache (see ObjectMeta);
+    // opaque handles share one metatable that only reports missing members.
+    private ObjectMeta BuildMetatable(IntPtr L, Type t, bool withMembers)
     {
         string cls = DisplayName(t);
-        lua_newtable(L); // metatable
+        int top = lua_gettop(L);
         lua_newtable(L); // methods
-        lua_newtable(L); // getters
+        lua_newtable(L); // getters: name -> member id
         lua_newtable(L); // setters
-        int meta = lua_absindex(L, -4), methods = meta + 1, getters = meta + 2, setters = meta + 3;
+        int methods = top + 1, getters = top + 2, setters = top + 3;
         lua_rawgeti(L, LUA_REGISTRYINDEX, isNullRef);
         RawSet(L, methods, "IsNull");
-        if (withMembers) Bound(t, "IsNull");
-        if (withMembers) AddMembers(L, t, cls, MemberSelection.Of(t, Registration.Rules).Instance, methods, getters, setters);
-        if (withMembers && typeof(Delegate).IsAssignableFrom(t))
+        var meta = new ObjectMeta();
+        if (withMembers)
         {
-            PushGroup(L, t, cls + ".Invoke", new[] { t.GetMethod("Invoke") }, false, 2);
-            RawSet(L, meta, "__call");
+            Bound(t, "IsNull");
+            AddMembers(L, t, cls, MemberSelection.Of(t, Registration.Rules).Instance, methods, getters, setters);
+            if (typeof(Delegate).IsAssignableFrom(t))
+            {
+                PushGroup(L, t, cls + ".Invoke", new[] { t.GetMethod("Invoke") }, false, 2);
+                meta.Add(L, "__call");
+            }
+            PushIndexers(L, methods, getters, setters, cls, ObjectMeta.SelfKey);
+            meta.Add(L, "__newindex");
+            meta.PerObject(L);
         }
-        PushIndexers(L, methods, getters, setters, cls);
-        RawSet(L, meta, "__newindex");
-        RawSet(L, meta, "__index");
+        else
+        {
+            PushIndexers(L, methods, getters, setters, cls, IntPtr.Zero);
+            meta.Add(L, "__newindex");
+            meta.Add(L, "__index");
+        }
         Callbacks.PushFunction(L, Callbacks.Gc);
-        RawSet(L, meta, "__gc");
+        meta.Add(L, "__gc");
         Callbacks.PushFunction(L, Callbacks.ToStr);
-        RawSet(L, meta, "__tostring");
+        meta.Add(L, "__tostring");
         Callbacks.PushFunction(L, Callbacks.Eq);
-        RawSet(L, meta, "__eq");
+        meta.Add(L, "__eq");
         LuaStrings.Push(L, cls);
-        RawSet(L, meta, "__name");
-        lua_settop(L, meta);
+        meta.Add(L, "__name");
+        lua_settop(L, top);
+        meta.Seal(L);
+        return meta;
     }
 
     // Leaves __index then __newindex on the stack: C closures with the trampoline, Lua ones without.
-    private void PushIndexers(IntPtr L, int methods, int getters, int setters, string cls)
+    // With a self key, __index is that of an object's method cache (see ObjectMeta).
+    private void PushIndexers(IntPtr L, int methods, int getters, int setters, string cls, IntPtr selfKey)
     {
-        if (state.UsesTrampoline)
-        {
-            lua_pushvalue(L, methods);
-            lua_pushvalue(L, getters);
-            PushMember(L, new IndexFallback { Name = cls, Level = 2 });
-            lua_pushcclosure(L, Native.Trampoline.Index, 3);
-            lua_pushvalue(L, setters);
-            PushMember(L, new NewIndexFallback { Name = cls, Level = 2 });
-            lua_pushcclosure(L, Native.Trampoline.NewIndex, 2);
-            return;
-        }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, indexFactory);
+        bool cache = selfKey != IntPtr.Zero;
+        if (!state.UsesTrampoline) lua_rawgeti(L, LUA_REGISTRYINDEX, cache ? objIndexFactory : indexFactory);
         lua_pushvalue(L, methods);
         lua_pushvalue(L, getters);
         PushMember(L, new IndexFallback { Name = cls, Level = 2 });
-        lua_pcall(L, 3, 1, 0);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, newIndexFactory);
+        if (cache) lua_pushlightuserdata(L, selfKey);
+        if (state.UsesTrampoline) lua_pushcclosure(L, cache ? Native.Trampoline.ObjIndex : Native.Trampoline.Index, cache ? 4 : 3);
+        else lua_pcall(L, cache ? 4 : 3, 1, 0);
+        if (!state.UsesTrampoline) lua_rawgeti(L, LUA_REGISTRYINDEX, newIndexFactory);
         lua_pushvalue(L, setters);
         PushMember(L, new NewIndexFallback { Name = cls, Level = 2 });
-        lua_pcall(L, 2, 1, 0);
+        if (state.UsesTrampoline) lua_pushcclosure(L, Native.Trampoline.NewIndex, 2);
+        else lua_pcall(L, 2, 1, 0);
     }
 
     private void BuildClassTable(IntPtr L, ExposedType exposed, string path)
@@ -255,7 +269,7 @@ return index, newindex";
             PushMember(L, new FunctionMember { Name = cls, Body = (_, l) => LuaState.RaiseMessage(l, "'" + path + "' cannot be created from Lua") });
             RawSet(L, meta, "__call");
         }
-        PushIndexers(L, none, getters, setters, path);
+        PushIndexers(L, none, getters, setters, path, IntPtr.Zero);
         RawSet(L, meta, "__newindex");
         RawSet(L, meta, "__index");
         LuaStrings.Push(L, path);

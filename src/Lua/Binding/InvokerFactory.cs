@@ -139,6 +139,85 @@ internal static class InvokerFactory
         return Expression.Lambda<Invoker>(Expression.Block(vars, body), S, Lp, Self, First).Compile();
     }
 
+    /// <summary>Fast invoker for an overload whose parameters are all plain (numbers, booleans, strings, class objects):
+    /// it checks the argument count and each Lua type exactly and returns <see cref="CheckedRead.NoMatch"/> on anything
+    /// else; null when the overload has parameters it cannot check this way.</summary>
+    public static Invoker Checked(MethodBase m, ParameterShape[] ps)
+    {
+        if (ps.Any(p => p.IsOut || p.IsRef || p.IsParams || p.HasDefault)) return null;
+        var vars = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        var done = Expression.Label(typeof(int), "done");
+        Expression noMatch = Expression.Return(done, Expression.Constant(CheckedRead.NoMatch));
+        body.Add(Expression.IfThen(
+            Expression.NotEqual(Expression.Call(typeof(Converter).GetMethod("Top"), Lp), Expression.Add(First, Expression.Constant(ps.Length - 1))), noMatch));
+        var args = new Expression[ps.Length];
+        for (int i = 0; i < ps.Length; i++)
+        {
+            Type t = ps[i].Type;
+            Expression idx = Expression.Add(First, Expression.Constant(i));
+            Expression check;
+            ParameterExpression v;
+            switch (ps[i].Kind)
+            {
+                case ArgKind.Integer:
+                case ArgKind.Enum:
+                    Type it = t.IsEnum ? Enum.GetUnderlyingType(t) : t;
+                    (long min, long max) = IntegerRange(it);
+                    v = Expression.Variable(typeof(long), ps[i].Name);
+                    check = Expression.Call(typeof(CheckedRead).GetMethod(nameof(CheckedRead.Integer)), Lp, idx, Expression.Constant(min), Expression.Constant(max), v);
+                    args[i] = t.IsEnum ? Expression.Convert(Expression.Convert(v, it), t) : Expression.Convert(v, t);
+                    break;
+                case ArgKind.Float when t == typeof(double) || t == typeof(float):
+                    v = Expression.Variable(typeof(double), ps[i].Name);
+                    check = Expression.Call(typeof(CheckedRead).GetMethod(t == typeof(float) ? nameof(CheckedRead.Single) : nameof(CheckedRead.Number)), Lp, idx, v);
+                    args[i] = Expression.Convert(v, t);
+                    break;
+                case ArgKind.Bool:
+                    v = Expression.Variable(typeof(bool), ps[i].Name);
+                    check = Expression.Call(typeof(CheckedRead).GetMethod(nameof(CheckedRead.Bool)), Lp, idx, v);
+                    args[i] = v;
+                    break;
+                case ArgKind.String:
+                    v = Expression.Variable(typeof(string), ps[i].Name);
+                    check = Expression.Call(typeof(CheckedRead).GetMethod(nameof(CheckedRead.String)), Lp, idx, v);
+                    args[i] = v;
+                    break;
+                case ArgKind.Object when !t.IsValueType:
+                    v = Expression.Variable(t, ps[i].Name);
+                    check = Expression.Call(typeof(CheckedRead).GetMethod(nameof(CheckedRead.Object)).MakeGenericMethod(t), S, Lp, idx, v);
+                    args[i] = v;
+                    break;
+                default:
+                    return null;
+            }
+            vars.Add(v);
+            body.Add(Expression.IfThen(Expression.Not(check), noMatch));
+        }
+        Expression call = m switch
+        {
+            ConstructorInfo c => Expression.New(c, args),
+            MethodInfo mi when mi.IsStatic => Expression.Call(mi, args),
+            MethodInfo mi => Expression.Call(SelfAs(mi.DeclaringType), mi, args),
+            _ => throw new NotSupportedException(m.ToString()),
+        };
+        if (call.Type != typeof(void)) { body.Add(Push(S, Lp, call)); body.Add(Expression.Label(done, Expression.Constant(1))); }
+        else { body.Add(call); body.Add(Expression.Label(done, Expression.Constant(0))); }
+        return Expression.Lambda<Invoker>(Expression.Block(vars, body), S, Lp, Self, First).Compile();
+    }
+
+    private static (long, long) IntegerRange(Type t) => Type.GetTypeCode(t) switch
+    {
+        TypeCode.SByte => (sbyte.MinValue, sbyte.MaxValue),
+        TypeCode.Byte => (byte.MinValue, byte.MaxValue),
+        TypeCode.Int16 => (short.MinValue, short.MaxValue),
+        TypeCode.UInt16 => (ushort.MinValue, ushort.MaxValue),
+        TypeCode.Int32 => (int.MinValue, int.MaxValue),
+        TypeCode.UInt32 => (uint.MinValue, uint.MaxValue),
+        TypeCode.UInt64 => (0, long.MaxValue),
+        _ => (long.MinValue, long.MaxValue),
+    };
+
     /// <summary>Constructor of a struct without parameters.</summary>
     public static Invoker DefaultStruct(Type t)
     {

@@ -60,7 +60,6 @@ internal static class MemberSelection
         {
             e.Constructors = t.GetConstructors()
                 .Where(c => !rules.IsHidden(t, c) && c.GetParameters().All(p => ParameterShape.Bindable(p.ParameterType)))
-                .OrderBy(c => c.GetParameters().Length).ThenBy(c => c.ToString(), StringComparer.Ordinal)
                 .ToArray();
             e.Constructible = e.Constructors.Length > 0 || t.IsValueType;
         }
@@ -79,7 +78,8 @@ internal static class MemberSelection
         var methods = t.GetMethods(flags).Where(m => IsBindableMethod(t, m, rules)).GroupBy(LuaNameOf);
         foreach (var g in methods)
         {
-            var overloads = g.OrderBy(o => o.GetParameters().Length).ThenBy(o => o.ToString(), StringComparer.Ordinal).ToArray();
+            // Declaration order: among overloads that fit equally well, the first declared wins.
+            var overloads = g.ToArray();
             Add(list, taken, t, new ExposedMember
             {
                 LuaName = g.Key, Kind = ExposedKind.Method, IsStatic = statics, Overloads = overloads,

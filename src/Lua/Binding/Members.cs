@@ -65,6 +65,23 @@ internal sealed class Overload
 
     public Invoker Invoker => invoker ??= InvokerFactory.Method(Method, Params);
 
+    private Invoker checkedInvoker;
+    private bool checkedBuilt;
+
+    /// <summary>The fast invoker for exactly fitting arguments, or null when this overload has none.</summary>
+    public Invoker Checked
+    {
+        get
+        {
+            if (!checkedBuilt)
+            {
+                checkedInvoker = InvokerFactory.Checked(Method, Params);
+                checkedBuilt = true;
+            }
+            return checkedInvoker;
+        }
+    }
+
     /// <summary>Total fit of the arguments at first.. (nargs of them), or -1 with the index of the failing parameter.</summary>
     public int Score(LuaState s, IntPtr L, int first, int nargs, out int badParam)
     {
@@ -105,6 +122,11 @@ internal sealed class MethodGroup : Member
     public override int Invoke(LuaState s, IntPtr L)
     {
         if (!TrySelf(s, L, out object self, out int code)) return code;
+        if (Overloads.Length == 1 && Overloads[0].Checked is { } fast)
+        {
+            int r = fast(s, L, self, First);
+            if (r != CheckedRead.NoMatch) return r;
+        }
         int nargs = lua_gettop(L) - First + 1;
         if (nargs < 0) nargs = 0;
         if (Overloads.Length == 1)

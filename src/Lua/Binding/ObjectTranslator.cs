@@ -58,8 +58,7 @@ internal sealed unsafe class ObjectTranslator
         IntPtr h = GCHandle.ToIntPtr(GCHandle.Alloc(o));
         p[0] = Magic;
         p[1] = (long)h;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, state.Classes.MetatableRef(type));
-        lua_setmetatable(L, -2);
+        state.Classes.SetMetatable(L, type);
         return h;
     }
 

@@ -1,6 +1,5 @@
 using System.Linq.Expressions;
 using System.Reflection;
-using System.Runtime.InteropServices;
 using static Lua.Native.LuaNative;
 
 namespace Lua.Binding;
@@ -23,15 +22,11 @@ internal static class ValueCodec
         else s.Objects.PushObject(L, v);
     }
 
-    // Neither raises nor allocates: safe without the GC transition.
-    [DllImport(Lib, EntryPoint = "lua_rawget"), SuppressGCTransition] private static extern int RawGet(IntPtr L, int idx);
-    [DllImport(Lib, EntryPoint = "lua_rawset"), SuppressGCTransition] private static extern void RawSetPresized(IntPtr L, int idx);
-
     /// <summary>Field key of the table at table, as a number (0 when missing or not a number).</summary>
     public static unsafe double Number(IntPtr L, int table, int key)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, key);
-        RawGet(L, table);
+        LuaLeaf.RawGet(L, table);
         double d = lua_tonumberx(L, -1, null);
         lua_settop(L, -2);
         return d;
@@ -41,7 +36,7 @@ internal static class ValueCodec
     public static TN Nested<TN>(ValueType nested, LuaState s, IntPtr L, int table, int key) where TN : struct
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, key);
-        RawGet(L, table);
+        LuaLeaf.RawGet(L, table);
         TN v = lua_type(L, -1) == LUA_TTABLE ? ((ValueType<TN>)nested).Read(s, L, -1) : default;
         lua_settop(L, -2);
         return v;
@@ -55,7 +50,7 @@ internal static class ValueCodec
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, key);
         lua_pushnumber(L, v);
-        RawSetPresized(L, -3);
+        LuaLeaf.RawSetPresized(L, -3);
     }
 
     /// <summary>Sets a nested value field of the table on top.</summary>
@@ -63,7 +58,7 @@ internal static class ValueCodec
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, key);
         ((ValueType<TN>)nested).Push(s, L, v);
-        RawSetPresized(L, -3);
+        LuaLeaf.RawSetPresized(L, -3);
     }
 
     /// <summary>Gives the table on top its shape's metatable.</summary>

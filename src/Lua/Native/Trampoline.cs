@@ -15,8 +15,8 @@ internal static unsafe class Trampoline
     private static delegate* unmanaged<IntPtr, IntPtr, void> closeState;
     private static delegate* unmanaged<IntPtr, IntPtr, int, void> pushClosure;
 
-    /// <summary>C __index / __newindex for host objects (zero without the compiled library).</summary>
-    public static IntPtr Index, NewIndex;
+    /// <summary>C __index / __newindex for host objects, and __index of an object's method cache (zero without the compiled library).</summary>
+    public static IntPtr Index, NewIndex, ObjIndex;
 
     /// <summary>True when the C trampoline is in use.</summary>
     public static bool Available { get { Load(); return pushClosure != null; } }
@@ -36,6 +36,7 @@ internal static unsafe class Trampoline
                 pushClosure = (delegate* unmanaged<IntPtr, IntPtr, int, void>)NativeLibrary.GetExport(lib, "gl_pushclosure");
                 Index = NativeLibrary.GetExport(lib, "gl_index");
                 NewIndex = NativeLibrary.GetExport(lib, "gl_newindex");
+                ObjIndex = NativeLibrary.GetExport(lib, "gl_objindex");
             }
             loaded = true;
         }

@@ -580,14 +580,14 @@ function CS.ConfigManager:IsMainPackageVersionTheSame() end
 function CS.ConfigManager:IsNewPackageRevisionTheSame() end
 ---@return boolean
 function CS.ConfigManager:IsSkipAssetsUpdate() end
----@param url string
----@param completeCallback function
----@param errorCallback function
-function CS.ConfigManager:Load(url, completeCallback, errorCallback) end
 ---@param urls string[]
 ---@param completeCallback function
 ---@param errorCallback function
 function CS.ConfigManager:Load(urls, completeCallback, errorCallback) end
+---@param url string
+---@param completeCallback function
+---@param errorCallback function
+function CS.ConfigManager:Load(url, completeCallback, errorCallback) end
 ---@param url string
 ---@param complete function
 ---@param error function
@@ -794,11 +794,6 @@ function CS.AssetsManager:LoadSceneObject(name, callback, failedCallback, getLis
 function CS.AssetsManager:LoadSkeleton(name, callback, graphic, successCallback, failCallback, layerName, useMultipleRenderer) end
 ---@param name string
 ---@param callback function
----@param getCallBack function
----@param layerName string
-function CS.AssetsManager:LoadSprite(name, callback, getCallBack, layerName) end
----@param name string
----@param callback function
 ---@param img userdata
 ---@param layerName string
 ---@param isNative boolean
@@ -811,6 +806,11 @@ function CS.AssetsManager:LoadSprite(name, callback, img, layerName, isNative) e
 ---@param layerName string
 ---@param isNative boolean
 function CS.AssetsManager:LoadSprite(name, callback, img, getCallBack, target, layerName, isNative) end
+---@param name string
+---@param callback function
+---@param getCallBack function
+---@param layerName string
+function CS.AssetsManager:LoadSprite(name, callback, getCallBack, layerName) end
 ---@param name string
 ---@param callback function
 ---@param call function
@@ -836,16 +836,16 @@ function CS.AssetsManager:UnLoadTemplate(instance) end
 function CS.AssetsManager:UnloadAudio(clip) end
 ---@param material userdata
 function CS.AssetsManager:UnloadMaterial(material) end
----@param scene userdata
-function CS.AssetsManager:UnloadScene(scene) end
 ---@param sceneName string
 function CS.AssetsManager:UnloadScene(sceneName) end
 ---@param scene userdata
----@param list userdata[]
-function CS.AssetsManager:UnloadScene(scene, list) end
+function CS.AssetsManager:UnloadScene(scene) end
 ---@param name string
 ---@param list userdata[]
 function CS.AssetsManager:UnloadScene(name, list) end
+---@param scene userdata
+---@param list userdata[]
+function CS.AssetsManager:UnloadScene(scene, list) end
 ---@param instance userdata
 function CS.AssetsManager:UnloadSceneObject(instance) end
 ---@param go userdata
