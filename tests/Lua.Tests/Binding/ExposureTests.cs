@@ -36,12 +36,7 @@ public class ExposureTests : IDisposable
     [InlineData("w.Levels[0] = 9", "it is read-only")]
     [InlineData("w.Levels = {}", "cannot set 'Widget.Levels': it is read-only")]
     [InlineData("CS.T.Widget()", "'CS.T.Widget' cannot be created from Lua")]
-    public void Hidden_read_only_and_unconstructible_members_refuse_clearly(string code, string message)
-    {
-        var e = Assert.Throws<LuaException>(() => lua.DoString(code));
-        Assert.Contains(message, e.Message);
-        Assert.Contains("chunk:1:", e.Message);
-    }
+    public void Hidden_read_only_and_unconstructible_members_refuse_clearly(string code, string message) => lua.AssertErrorAtLine(code, message);
 
     [Fact]
     public void Refused_writes_leave_the_host_values_unchanged()

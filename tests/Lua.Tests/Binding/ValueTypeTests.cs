@@ -109,12 +109,7 @@ public class ValueTypeTests : IDisposable
     [InlineData("CS.Geo.Len(CS.Color())", "bad argument #1 'v' to 'Geo.Len' (Vector3 expected, got table)")]
     [InlineData("CS.Geo.Len(nil)", "bad argument #1 'v' to 'Geo.Len'")]
     [InlineData("CS.Geo.Len(3)", "bad argument #1 'v' to 'Geo.Len'")]
-    public void Misuse_is_a_clear_error_at_the_script_line(string code, string message)
-    {
-        var e = Assert.Throws<LuaException>(() => lua.DoString(code));
-        Assert.Contains(message, e.Message);
-        Assert.Contains("chunk:1:", e.Message);
-    }
+    public void Misuse_is_a_clear_error_at_the_script_line(string code, string message) => lua.AssertErrorAtLine(code, message);
 
     [Theory]
     [InlineData(typeof(Wide), "does not carry: extra")]
