@@ -3,7 +3,7 @@ using static Lua.Native.LuaNative;
 
 namespace Lua.Binding;
 
-/// <summary>Builds the Lua side of host classes: one metatable per bound type, one class table per registered path, members cached once.</summary>
+/// <summary>Builds the Lua side of host classes: object metatables (see <see cref="ObjectMeta"/>), one class table per registered path, members cached once.</summary>
 internal sealed class ClassBinder
 {
     // No tail calls: the wrapper's frame must stay so errors can blame the script line (level 2).
@@ -92,8 +92,9 @@ return index, newindex, objindex";
         Registration.Rules.AddFrom(list.Rules);
         foreach (var v in list.Values)
         {
-            Claim(v.Type, v.Path);
-            Values.Register(v);
+            CheckPath(v.Type, v.Path);
+            Values.Register(v); // refuses structs that do not fit the shape
+            paths[v.Type] = v.Path;
             Registration.Values.Add(v);
         }
         foreach (var (type, path) in list.Entries) Register(type, path);
@@ -104,7 +105,8 @@ return index, newindex, objindex";
     {
         if (t.ContainsGenericParameters) throw new ArgumentException("open generic types cannot be registered: " + t);
         var exposed = MemberSelection.Of(t, Registration.Rules); // refuses ambiguous names before anything is built
-        Claim(t, luaPath);
+        CheckPath(t, luaPath);
+        paths[t] = luaPath;
         Registration.Entries.Add(new(t, luaPath));
         metatables.Clear(); // derived types may now resolve to this one
         IntPtr L = state.L;
@@ -115,12 +117,11 @@ return index, newindex, objindex";
         lua_pop(L, 1);
     }
 
-    private void Claim(Type t, string luaPath)
+    private void CheckPath(Type t, string luaPath)
     {
         int dot = luaPath.LastIndexOf('.');
         if (dot <= 0 || dot == luaPath.Length - 1) throw new ArgumentException("Lua path needs a table and a name: " + luaPath);
         if (paths.ContainsKey(t)) throw new ArgumentException(t + " is already registered as " + paths[t]);
-        paths[t] = luaPath;
     }
 
     private readonly Dictionary<Type, SortedSet<string>> boundNames = new();

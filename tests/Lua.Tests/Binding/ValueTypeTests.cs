@@ -121,6 +121,8 @@ public class ValueTypeTests : IDisposable
         var shape = type == typeof(Wide) ? LuaValueShape.Vector2 : LuaValueShape.Color;
         var e = Assert.Throws<ArgumentException>(() => s.Register(new LuaClassList().AddValue(type, "CS.X", shape)));
         Assert.Contains(message, e.Message);
+        Assert.Null(s.Eval("CS.X"));
+        s.Register(new LuaClassList().Add(typeof(Mover), "CS.Mover")); // the state stays usable
     }
 
     [Fact]
