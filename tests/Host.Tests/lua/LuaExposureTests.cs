@@ -11,7 +11,11 @@ public class LuaExposureTests : IDisposable
 
     public LuaExposureTests() => HostLuaClasses.Register(lua);
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose()
+    {
+        lua.Dispose();
+        Singleton<ConfigManager>.ResetForTests(); // made by the scripts' CS.ConfigManager.Instance
+    }
 
     private static string Here([CallerFilePath] string file = "") => Path.GetDirectoryName(file);
 
@@ -83,6 +87,7 @@ public class LuaExposureTests : IDisposable
             lua.DoString("CS.Main.mChannelsConfigDomain = 'http://127.0.0.1:1/' CS.Main.isInnerTest = true");
             Assert.Equal("http://127.0.0.1:1/", Main.mChannelsConfigDomain);
             Assert.True(Main.isInnerTest);
+            Assert.Null(lua.DoString("return CS.ContentSetup or CS.HostSettings or CS.BootStages")[0]);
             string annotations = AnnotationWriter.Generate(lua.Registration);
             Assert.DoesNotContain("scriptHost", annotations);
             Assert.DoesNotContain("assetsUpdateManager", annotations);
