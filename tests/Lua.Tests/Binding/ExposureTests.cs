@@ -57,7 +57,7 @@ public class ExposureTests : IDisposable
     {
         var e = Assert.Throws<ArgumentException>(() => lua.Register(typeof(Clash), "CS.T.Clash"));
         Assert.Contains("two members named 'Value'", e.Message);
-        Assert.Equal(null, lua.Eval("CS.T.Clash"));
+        Assert.Null(lua.Eval("CS.T.Clash"));
     }
 
     [Fact]
