@@ -11,7 +11,8 @@ public partial class Main : Component
     /// <summary>The live instance; set when created, cleared when destroyed.</summary>
     public static Main Instance { get; private set; }
 
-    /// <summary>The channel-configuration base URLs, tried in order (deployment settings).</summary>
+    /// <summary>The channel-configuration base URLs, tried in order (deployment settings: scripts may only read them).</summary>
+    [Lua.Binding.LuaReadOnly]
     public static string[] ChannelsConfigDomainList = { "http://127.0.0.1:18080/", "http://127.0.0.1:18080/" };
 
     /// <summary>The base URL the configuration was last fetched from.</summary>
@@ -32,12 +33,15 @@ public partial class Main : Component
     }
 
     /// <summary>The FPS overlay, created on the first switch.</summary>
+    [Lua.Binding.LuaHide]
     public HUDFPS fpsTool;
 
     /// <summary>The content update in progress, or none.</summary>
+    [Lua.Binding.LuaHide]
     public IAssetsUpdate assetsUpdateManager;
 
     /// <summary>The script host, or none before the content is current.</summary>
+    [Lua.Binding.LuaHide]
     public IScriptHost scriptHost;
 
     protected override void Awake()
@@ -97,6 +101,7 @@ public partial class Main : Component
         ExitWindow.Open(ConfigManager.Instance.GetLocalText("readRemoteConfigFail"));
 
     /// <summary>The store billboard: its confirm opens the store address (if any) on quit, then quits.</summary>
+    [Lua.Binding.LuaHide]
     public void GotoAppStoreToDownload()
     {
         var box = AssetUpdateMessage.Instance;
@@ -213,6 +218,7 @@ public partial class Main : Component
     private bool restartPending;
 
     /// <summary>Closes the UI, then two frame ends later rebuilds the script host; asking again before that changes nothing.</summary>
+    [Lua.Binding.LuaHide]
     public void CleanupAndRestart()
     {
         if (restartPending) return;
