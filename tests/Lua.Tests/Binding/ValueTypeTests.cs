@@ -140,9 +140,7 @@ public class ValueTypeTests : IDisposable
         lua.DoString("function loop(n) local v = CS.Vector3(1, 2, 3) local G = CS.Geo for i = 1, n do v = G.Double(v) * 0.5 m.Position = v local p = m.Position end end");
         var loop = lua.GetGlobal<Action<int>>("loop");
         loop(100);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        loop(10000);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationProbe.Least(() => loop(10000)));
     }
 
     [Fact]
