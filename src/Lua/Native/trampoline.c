@@ -11,6 +11,7 @@
    - Host mode has no memory limit, and script code is entered only through
      gl_pcall / gl_pcall_bytes, which pay the credit back inside their
      protected call. */
+#include <pthread.h>
 #include <stdlib.h>
 #include <lua.h>
 #include <lauxlib.h>
@@ -106,7 +107,10 @@ EXPORT lua_State *gl_newstate(host_alloc **out) {
   return L;
 }
 
+static void unwatch(lua_State *L);
+
 EXPORT void gl_close(lua_State *L, host_alloc *a) {
+  unwatch(L);
   lua_close(L);
   free(a);
 }
@@ -278,24 +282,171 @@ EXPORT int gl_objindex(lua_State *L) {
   return 1;
 }
 
-/* Interrupt check (a stuck script, the application closing): every count
-   instructions the hook asks check; nonzero stops the running script with an
-   error. From then on that thread raises at every instruction, so a pcall
-   loop cannot keep it running. Coroutines take the hook from the thread that
-   creates them, so it is set on the main thread before any script runs. */
+/* Stopping a stuck script (an endless loop while the application closes).
+   Normally no hook is set and scripts run at full speed. gl_arm, which may be
+   called from any thread (a watchdog that sees a frame stuck; lua_sethook is
+   safe to call asynchronously), gives the watched state's main thread and
+   every coroutine being resumed a count hook. The hook asks check(L): 0 go
+   on, 1 stop the script with an error (from then on every running thread
+   raises at every instruction, so a pcall loop cannot keep it going), 2 the
+   frame moved on: the hooks go again. coroutine.resume and coroutine.wrap of
+   a watched state keep the stack of coroutines being resumed, so gl_arm can
+   reach a loop inside one. */
 typedef int (*interrupt_fn)(lua_State *L);
+
+#define MAX_RUNNING 256
+
+static pthread_mutex_t watch_lock = PTHREAD_MUTEX_INITIALIZER;
 static interrupt_fn interrupt_check;
+static lua_State *watched;
+static int watch_count = 1000000;
+static int armed;    /* the hooks are on until a check says the frame moved on */
+static int stopping; /* a script was stopped: every thread raises at once */
+static lua_State *running[MAX_RUNNING];
+static int running_n; /* may pass MAX_RUNNING: deeper coroutines are not reached */
+
+static void interrupt_hook(lua_State *L, lua_Debug *ar);
+
+static void hook_locked(lua_State *L) {
+  lua_sethook(L, interrupt_hook, LUA_MASKCOUNT, stopping ? 1 : watch_count);
+}
+
+static void arm_locked(void) {
+  armed = 1;
+  if (watched) hook_locked(watched);
+  int n = running_n < MAX_RUNNING ? running_n : MAX_RUNNING;
+  for (int i = 0; i < n; i++) hook_locked(running[i]);
+}
 
 static void interrupt_hook(lua_State *L, lua_Debug *ar) {
   (void)ar;
   interrupt_fn f = interrupt_check;
-  if (!f || !f(L)) return;
+  int r = f ? f(L) : 0;
+  if (r == 2) {
+    pthread_mutex_lock(&watch_lock);
+    if (!stopping) {
+      armed = 0;
+      lua_sethook(L, NULL, 0, 0);
+    }
+    pthread_mutex_unlock(&watch_lock);
+    return;
+  }
+  if (r != 1) return;
+  pthread_mutex_lock(&watch_lock);
+  stopping = 1;
+  arm_locked();
   lua_sethook(L, interrupt_hook, LUA_MASKCOUNT, 1);
+  pthread_mutex_unlock(&watch_lock);
   luaL_error(L, "script interrupted: the application is closing");
 }
 
-EXPORT void gl_setinterrupt(lua_State *L, interrupt_fn f, int count) {
-  if (f) interrupt_check = f;
-  if (f && count > 0) lua_sethook(L, interrupt_hook, LUA_MASKCOUNT, count);
-  else lua_sethook(L, NULL, 0, 0);
+/* Resumes co with the narg values on top of L; its results, or its error
+   value, end on top of L: the count of results, or -1 for an error. */
+static int resume_into(lua_State *L, lua_State *co, int narg) {
+  if (!lua_checkstack(co, narg)) {
+    lua_pushliteral(L, "too many arguments to resume");
+    return -1;
+  }
+  if (lua_status(co) == LUA_OK && lua_gettop(co) == 0) {
+    lua_pushliteral(L, "cannot resume dead coroutine");
+    return -1;
+  }
+  lua_xmove(L, co, narg);
+  pthread_mutex_lock(&watch_lock);
+  if (running_n < MAX_RUNNING) running[running_n] = co;
+  running_n++;
+  if (armed || stopping) hook_locked(co);
+  pthread_mutex_unlock(&watch_lock);
+  int status = lua_resume(co, L, narg);
+  pthread_mutex_lock(&watch_lock);
+  running_n--;
+  pthread_mutex_unlock(&watch_lock);
+  if (status == LUA_OK || status == LUA_YIELD) {
+    int nres = lua_gettop(co);
+    if (!lua_checkstack(L, nres + 1)) {
+      lua_pop(co, nres);
+      lua_pushliteral(L, "too many results to resume");
+      return -1;
+    }
+    lua_xmove(co, L, nres);
+    return nres;
+  }
+  lua_xmove(co, L, 1);
+  return -1;
+}
+
+/* coroutine.resume of a watched state. */
+static int watched_resume(lua_State *L) {
+  lua_State *co = lua_tothread(L, 1);
+  luaL_argcheck(L, co != NULL, 1, "coroutine expected");
+  int r = resume_into(L, co, lua_gettop(L) - 1);
+  if (r < 0) {
+    lua_pushboolean(L, 0);
+    lua_insert(L, -2);
+    return 2;
+  }
+  lua_pushboolean(L, 1);
+  lua_insert(L, -(r + 1));
+  return r + 1;
+}
+
+static int watched_wrapped(lua_State *L) {
+  lua_State *co = lua_tothread(L, lua_upvalueindex(1));
+  int r = resume_into(L, co, lua_gettop(L));
+  if (r >= 0) return r;
+  if (lua_type(L, -1) == LUA_TSTRING) {
+    luaL_where(L, 1);
+    lua_insert(L, -2);
+    lua_concat(L, 2);
+  }
+  return lua_error(L);
+}
+
+/* coroutine.wrap of a watched state. */
+static int watched_wrap(lua_State *L) {
+  luaL_checktype(L, 1, LUA_TFUNCTION);
+  lua_State *co = lua_newthread(L);
+  lua_pushvalue(L, 1);
+  lua_xmove(L, co, 1);
+  lua_pushcclosure(L, watched_wrapped, 1);
+  return 1;
+}
+
+/* Watches L (the main thread of a state; one state at a time): while armed
+   its running code asks check every count instructions. Replaces its
+   coroutine.resume and coroutine.wrap. 0, or -1 without the coroutine library. */
+EXPORT int gl_watch(lua_State *L, interrupt_fn f, int count) {
+  pthread_mutex_lock(&watch_lock);
+  interrupt_check = f;
+  watched = L;
+  armed = 0;
+  stopping = 0;
+  if (count > 0) watch_count = count;
+  pthread_mutex_unlock(&watch_lock);
+  if (lua_getglobal(L, "coroutine") != LUA_TTABLE) {
+    lua_pop(L, 1);
+    return -1;
+  }
+  lua_pushcfunction(L, watched_resume);
+  lua_setfield(L, -2, "resume");
+  lua_pushcfunction(L, watched_wrap);
+  lua_setfield(L, -2, "wrap");
+  lua_pop(L, 1);
+  return 0;
+}
+
+/* From any thread: the watched state's running code asks check from now on.
+   1 when a state is watched. */
+EXPORT int gl_arm(void) {
+  pthread_mutex_lock(&watch_lock);
+  int any = watched != NULL;
+  if (any) arm_locked();
+  pthread_mutex_unlock(&watch_lock);
+  return any;
+}
+
+static void unwatch(lua_State *L) {
+  pthread_mutex_lock(&watch_lock);
+  if (watched == L) watched = NULL;
+  pthread_mutex_unlock(&watch_lock);
 }
