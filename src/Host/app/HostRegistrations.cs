@@ -15,7 +15,7 @@ internal static class HostRegistrations
         new("content", null, ContentRegistration.LuaClasses, ContentRegistration.FillBootStages),
         new("script", null, ScriptRegistration.LuaClasses, ScriptRegistration.FillBootStages),
         new("net", null, ClientNet.NetRegistration.LuaClasses, null),
-        new("platform", null, PlatformRegistration.LuaClasses, null),
+        new("platform", null, PlatformRegistration.LuaClasses, PlatformRegistration.FillBootStages),
     };
 
     /// <summary>Lets every subsystem fill the boot stages it provides.</summary>

@@ -48,6 +48,9 @@ public sealed partial class LuaManager : IScriptHost
     /// <summary>True once the entry script ran and "onUpdate" was fetched.</summary>
     public bool IsLoaded => entryRan;
 
+    /// <summary>Binding-layer ticks so far.</summary>
+    internal int TickCount;
+
     /// <summary>Number of scripts held in memory.</summary>
     public int ScriptCount => luaScripts?.Count ?? 0;
 
@@ -136,6 +139,7 @@ public sealed partial class LuaManager : IScriptHost
         if (luaEnv != null && Time.time - lastTickTime > tickInterval)
         {
             luaEnv.Tick();
+            TickCount++;
             lastTickTime = Time.time;
         }
     }
@@ -219,6 +223,7 @@ public sealed partial class LuaManager : IScriptHost
             if (entryRan) CallOnDestroy(lua);
             ClearScriptFunctions();
         }
+        LuaRoutines.StopAll(lua);
         if (uiTables != null)
         {
             foreach (var t in uiTables) t.Dispose();
