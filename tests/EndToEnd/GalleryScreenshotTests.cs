@@ -3,7 +3,7 @@ using Engine.Rendering;
 using Engine.Rendering.Raylib;
 using Engine.Scene;
 using Engine.Ui;
-using Engine.Ui.Gallery;
+using Host.Gallery;
 using StbImageSharp;
 using Xunit;
 

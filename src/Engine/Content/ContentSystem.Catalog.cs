@@ -9,6 +9,7 @@ public sealed partial class ContentSystem
     /// <summary>Compares the remote catalog.hash with the catalog in use; the result lists the catalog ids that changed.</summary>
     public AsyncOperationHandle<List<string>> CheckForCatalogUpdates()
     {
+        CheckThread();
         if (!IsInitialized) return Failed<List<string>>("catalog check", "the content system is not initialised");
         var op = new AsyncOperation<List<string>>("catalog check", Main);
         string current = CurrentCatalog.Hash;
@@ -31,6 +32,7 @@ public sealed partial class ContentSystem
     /// </summary>
     public AsyncOperationHandle<List<IResourceLocator>> UpdateCatalogs(IEnumerable<string> catalogIds)
     {
+        CheckThread();
         if (!IsInitialized) return Failed<List<IResourceLocator>>("catalog update", "the content system is not initialised");
         var ids = catalogIds?.ToList() ?? new List<string> { ContentSettings.MainCatalogId };
         var op = new AsyncOperation<List<IResourceLocator>>("catalog update", Main);

@@ -17,6 +17,7 @@ public sealed partial class ContentSystem
     /// </summary>
     public List<IResourceLocation> BundleLocationsOf(IEnumerable keys)
     {
+        CheckThread();
         var result = new List<IResourceLocation>();
         var seen = new HashSet<IResourceLocation>();
         foreach (var key in keys)
@@ -43,6 +44,7 @@ public sealed partial class ContentSystem
     /// <summary>Bytes still to download for the keys (0 when every bundle is cached).</summary>
     public AsyncOperationHandle<long> GetDownloadSizeAsync(IEnumerable keys)
     {
+        CheckThread();
         var op = new AsyncOperation<long>("download size", Main);
         if (!IsInitialized) { op.PostFail(new ContentException("the content system is not initialised")); return new(op); }
         try
@@ -59,6 +61,7 @@ public sealed partial class ContentSystem
     /// <summary>Downloads every bundle the keys depend on that is not cached yet (several at a time), each verified before it enters the cache.</summary>
     public AsyncOperationHandle DownloadDependenciesAsync(IEnumerable keys, MergeMode mode = MergeMode.Union)
     {
+        CheckThread();
         var op = new DownloadOperation(Main);
         if (!IsInitialized) { op.PostFail(new ContentException("the content system is not initialised")); return new AsyncOperationHandle(op); }
         var work = new List<(BundleRequestOptions, string)>();

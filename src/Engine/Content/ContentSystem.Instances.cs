@@ -20,6 +20,7 @@ public sealed partial class ContentSystem
     /// <summary>Builds a new scene object from the template at the key; tracked so that <see cref="ReleaseInstance"/> destroys it.</summary>
     public AsyncOperationHandle<GameObject> InstantiateAsync(object key, Transform parent = null, bool instantiateInWorldSpace = false, bool trackHandle = true)
     {
+        CheckThread();
         if (!TryLocateOne(key, typeof(TemplateAsset), out var location, out string why)) return Failed<GameObject>($"instantiate '{key}'", why);
         var op = new InstanceOperation(this, $"instantiate '{location.PrimaryKey}'", Main);
         Main.Post(() =>
@@ -48,6 +49,7 @@ public sealed partial class ContentSystem
     /// <summary>Destroys an instance made by <see cref="InstantiateAsync"/> and gives back its loads; false for objects it did not make.</summary>
     public bool ReleaseInstance(GameObject instance)
     {
+        CheckThread();
         if (instance is null || !_instances.Remove(instance, out var rec)) return false;
         EngineObject.Destroy(instance);
         rec.Assets.ReleaseAll();
@@ -58,6 +60,7 @@ public sealed partial class ContentSystem
     /// <summary>Gives back the loads of tracked instances destroyed by other means (a parent or scene went away).</summary>
     public int ReleaseDestroyedInstances()
     {
+        CheckThread();
         var gone = _instances.Keys.Where(g => g.IsDestroyed).ToList();
         foreach (var g in gone)
         {
@@ -71,6 +74,7 @@ public sealed partial class ContentSystem
     /// <summary>Frees what nothing uses any more: loads of destroyed instances; returns how many were given back.</summary>
     public int UnloadUnusedAssets()
     {
+        CheckThread();
         int n = ReleaseDestroyedInstances();
         if (n > 0) EngineLog.Message($"CONTENT: released the loads of {n} destroyed instances");
         return n;

@@ -31,6 +31,7 @@ public sealed partial class ContentSystem
     /// <summary>Loads the asset at the key (an address or a location) as T; completes at the start of the next frame.</summary>
     public AsyncOperationHandle<T> LoadAssetAsync<T>(object key) where T : class
     {
+        CheckThread();
         if (!TryLocateOne(key, typeof(T), out var location, out string why)) return Failed<T>($"load '{key}'", why);
         var op = new LoadOperation<T>(this, $"load '{location.PrimaryKey}'", Main);
         Main.Post(() =>
@@ -51,6 +52,7 @@ public sealed partial class ContentSystem
     /// <summary>Loads every asset of type T under the key (a label), in catalog order; releasing the handle gives back every load.</summary>
     public AsyncOperationHandle<IList<T>> LoadAssetsAsync<T>(object key, Action<T> perAsset = null) where T : class
     {
+        CheckThread();
         var op = new MultiLoadOperation<T>(this, $"load all '{key}'", Main);
         if (!IsInitialized || key == null || !Locate(key, typeof(T), out var locations))
         {
@@ -84,6 +86,7 @@ public sealed partial class ContentSystem
     /// <summary>Gives back one load of an asset; the asset is freed when its last load is released.</summary>
     public bool Release(object asset)
     {
+        CheckThread();
         if (asset == null) return false;
         if (asset is GameObject go) return ReleaseInstance(go);
         if (!_byAsset.TryGetValue(asset, out var rec))
@@ -98,9 +101,12 @@ public sealed partial class ContentSystem
     /// <summary>Loads an asset now (main thread), counted like any load; used while building templates and scenes.</summary>
     private LoadRecord Acquire(IResourceLocation location, Type wanted)
     {
+        CheckThread();
         if (location.Data is not CatalogEntry entry) throw new ContentException($"'{location.PrimaryKey}' is not an asset entry");
-        bool asTexture = wanted == typeof(Texture2D) && entry.Type == ContentTypes.Sprite;
-        string key = asTexture ? location.PrimaryKey + "#texture" : location.PrimaryKey;
+        var type = AssetTypes.Find(entry.Type) ?? throw new ContentException($"entry '{entry.Address}' has unknown type '{entry.Type}'");
+        // A type that also gives another class (a sprite's picture) keeps that load apart from its own.
+        var gives = type.Gives(wanted);
+        string key = gives == type.ResourceType ? location.PrimaryKey : location.PrimaryKey + "#" + gives.Name;
         if (_loads.TryGetValue(key, out var rec)) { rec.Count++; return rec; }
 
         var bundleLoc = location.Dependencies.Count > 0 ? location.Dependencies[0] : null;
@@ -110,15 +116,13 @@ public sealed partial class ContentSystem
         try
         {
             byte[] bytes = bundle.Read(entry.File);
-            var asset = AssetDecoder.Decode(entry, bytes, asTexture);
-            if (asset is Material mat)
-                foreach (var (prop, address) in AssetDecoder.MaterialTextures(bytes))
-                {
-                    if (!TryLocateOne(address, typeof(Texture2D), out var tl, out string why)) throw new ContentException($"material '{entry.Address}': {why}");
-                    var t = Acquire(tl, typeof(Texture2D));
-                    held.Add(t);
-                    mat.SetTexture(prop, (Texture2D)t.Asset);
-                }
+            var asset = AssetTypes.Decode(new AssetDecodeContext(entry, bytes, gives, (address, asked) =>
+            {
+                if (!TryLocateOne(address, asked, out var dl, out string why)) throw new ContentException($"{entry.Type} '{entry.Address}': {why}");
+                var d = Acquire(dl, asked);
+                held.Add(d);
+                return d.Asset;
+            }));
             rec = new LoadRecord { Key = key, Asset = asset, Count = 1, Bundle = bundle, Held = held };
         }
         catch

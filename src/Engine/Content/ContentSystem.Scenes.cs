@@ -43,6 +43,7 @@ public sealed partial class ContentSystem
     /// </summary>
     public AsyncOperationHandle<SceneInstance> LoadSceneAsync(object key, LoadSceneMode mode = LoadSceneMode.Additive, bool activateOnLoad = true, int priority = 100)
     {
+        CheckThread();
         if (!TryLocateOne(key, typeof(SceneAsset), out var location, out string why)) return Failed<SceneInstance>($"load scene '{key}'", why);
         var op = new SceneOperation(this, $"load scene '{location.PrimaryKey}'", Main) { Mode = mode, ActivateOnLoad = activateOnLoad, Priority = priority };
         _pendingScenes.Add((op, location));
@@ -110,6 +111,7 @@ public sealed partial class ContentSystem
     /// <summary>Unloads a scene loaded by <see cref="LoadSceneAsync"/> and gives back its loads.</summary>
     public AsyncOperationHandle<SceneInstance> UnloadSceneAsync(SceneInstance scene)
     {
+        CheckThread();
         var op = new AsyncOperation<SceneInstance>($"unload scene '{scene?.Name}'", Main);
         if (scene == null || scene.IsUnloaded) { op.PostFail(new ContentException($"scene '{scene?.Name}' is not loaded")); return new(op); }
         UnloadNow(scene);

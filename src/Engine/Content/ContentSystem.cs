@@ -52,6 +52,10 @@ public sealed partial class ContentSystem
         Catalogs = new CatalogStore(settings.CatalogFolder);
     }
 
+    /// <summary>Debug builds: throws unless called on the thread that runs its completions (the one draining its queue).</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    private void CheckThread() => EngineThread.CheckOwner(Main.DrainThread, "the content system");
+
     /// <summary>The locators in search order.</summary>
     public IReadOnlyList<IResourceLocator> ResourceLocators => _locators;
 
@@ -62,6 +66,7 @@ public sealed partial class ContentSystem
     /// <summary>Loads the cached catalog (or the built-in one) and builds its locator.</summary>
     public AsyncOperationHandle<IResourceLocator> InitializeAsync()
     {
+        CheckThread();
         var op = new AsyncOperation<IResourceLocator>("initialise", Main);
         Main.Post(() =>
         {
@@ -94,7 +99,11 @@ public sealed partial class ContentSystem
     }
 
     /// <summary>Adds a locator searched after the catalogs (content made at run time).</summary>
-    public void AddResourceLocator(IResourceLocator locator) => _locators.Add(locator);
+    public void AddResourceLocator(IResourceLocator locator)
+    {
+        CheckThread();
+        _locators.Add(locator);
+    }
 
     /// <summary>The location's id with variables expanded and the transform hook applied.</summary>
     public string ResolveInternalId(IResourceLocation location)
@@ -131,6 +140,7 @@ public sealed partial class ContentSystem
     /// <summary>Every locator's answer for the key, merged (first answer first); false when none answers.</summary>
     public bool Locate(object key, Type type, out IList<IResourceLocation> locations)
     {
+        CheckThread();
         locations = null;
         List<IResourceLocation> merged = null;
         foreach (var loc in _locators)
@@ -147,6 +157,7 @@ public sealed partial class ContentSystem
     /// <summary>Gives back what a handle holds (a load is released, a scene unloaded); the handle becomes invalid.</summary>
     public void Release(AsyncOperationHandle handle)
     {
+        CheckThread();
         if (handle.Op == null || handle.Op.IsReleased) return;
         handle.Op.Release();
     }

@@ -60,6 +60,7 @@ public sealed class EngineLoop
     /// <summary>Runs frames until quit, the window closes, or the frame limit is reached (0 = no limit).</summary>
     public int Run(int maxFrames = 0)
     {
+        EngineThread.Claim();
         int frames = 0;
         while (!Application.IsQuitting && !_backend.CloseRequested && (maxFrames <= 0 || frames < maxFrames))
         {

@@ -106,6 +106,17 @@ public class Texture2D : IAsset
         for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = b.r; pixels[i + 1] = b.g; pixels[i + 2] = b.b; pixels[i + 3] = b.a; }
     }
 
+    /// <summary>Puts a same-size RGBA buffer in place of the pixels and gives the old one back: a new video frame without a copy.</summary>
+    internal byte[] ExchangePixels(byte[] rgba)
+    {
+        if (rgba == null || rgba.Length != pixels.Length)
+            throw new ArgumentException($"a {width}x{height} picture takes {pixels.Length} bytes, not {rgba?.Length ?? 0}", nameof(rgba));
+        var old = pixels;
+        pixels = rgba;
+        Apply();
+        return old;
+    }
+
     /// <summary>Marks the pixels as changed so they are uploaded again.</summary>
     public void Apply()
     {

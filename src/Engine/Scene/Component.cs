@@ -29,6 +29,7 @@ public abstract class Component : EngineObject
         get => _enabled;
         set
         {
+            World.CheckThread();
             if (_enabled == value) return;
             _enabled = value;
             gameObject?.RefreshComponent(this);

@@ -28,6 +28,7 @@ public sealed class GameObject : EngineObject
 
     internal GameObject(string name, Type placementType, bool building)
     {
+        World.CheckThread();
         this.name = name ?? "GameObject";
         this.building = building;
         var t = (Transform)Activator.CreateInstance(placementType ?? typeof(Transform), true);
@@ -50,6 +51,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Sets the object's own active flag; components hear OnEnable/OnDisable accordingly.</summary>
     public void SetActive(bool value)
     {
+        World.CheckThread();
         if (IsDestroyed || _activeSelf == value) return;
         _activeSelf = value;
         var parent = transform.parent;
@@ -63,6 +65,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Adds a component of the given type.</summary>
     public Component AddComponent(Type type)
     {
+        World.CheckThread();
         if (IsDestroyed) throw new InvalidOperationException($"AddComponent: '{name}' is destroyed");
         if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"AddComponent: {type?.FullName ?? "null"} is not a concrete component type");

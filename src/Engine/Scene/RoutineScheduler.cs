@@ -14,6 +14,7 @@ public sealed class RoutineScheduler
 
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
+        World.CheckThread();
         var co = new Coroutine(owner, routine);
         owner.hadRoutines = true;
         if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy)
@@ -52,10 +53,18 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>Resumes routines waiting for the next frame, for seconds or for a condition.</summary>
-    public void RunFrame() => RunList(_frame, Time.frameCount);
+    public void RunFrame()
+    {
+        World.CheckThread();
+        RunList(_frame, Time.frameCount);
+    }
 
     /// <summary>Resumes routines waiting for the end of the frame.</summary>
-    public void RunEndOfFrame() => RunList(_endOfFrame, int.MaxValue);
+    public void RunEndOfFrame()
+    {
+        World.CheckThread();
+        RunList(_endOfFrame, int.MaxValue);
+    }
 
     // Routines parked during this frame (started or yielding in an Update) wait for the next one.
     private void RunList(List<Coroutine> list, int parkedBefore)

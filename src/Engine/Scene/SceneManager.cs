@@ -31,6 +31,7 @@ public sealed class SceneManager
     /// <summary>Makes a loaded scene the one new objects go to.</summary>
     public void SetActiveScene(Scene scene)
     {
+        World.CheckThread();
         if (scene != null && scene.isLoaded && _loaded.Contains(scene)) ActiveScene = scene;
     }
 
@@ -45,6 +46,7 @@ public sealed class SceneManager
     /// <summary>Adds a scene built from the template next to the loaded ones.</summary>
     public Scene LoadAdditive(string name, TemplateNode content, IAssetResolver assets = null, bool activate = true, bool makeActive = false)
     {
+        World.CheckThread();
         var scene = new Scene(name);
         _loaded.Add(scene);
         var previous = ActiveScene;
@@ -64,6 +66,7 @@ public sealed class SceneManager
     /// <summary>Destroys a scene's objects at once and forgets it.</summary>
     public void Unload(Scene scene)
     {
+        World.CheckThread();
         if (scene == null || !scene.isLoaded) return;
         // OnDestroy handlers may create objects, which land in this scene: they go too, or they would live on
         // in a scene nobody can find. A handler that keeps making more is cut off after a few rounds.
@@ -104,6 +107,7 @@ public sealed class SceneManager
     /// <summary>Finds an active object by name, or by a path "A/B/C" starting at a root.</summary>
     public GameObject Find(string nameOrPath)
     {
+        World.CheckThread();
         if (string.IsNullOrEmpty(nameOrPath)) return null;
         if (nameOrPath.Contains('/'))
         {

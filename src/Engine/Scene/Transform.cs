@@ -74,6 +74,7 @@ public class Transform : Component
     /// <summary>Changes the parent; with worldPositionStays the world position is kept.</summary>
     public void SetParent(Transform newParent, bool worldPositionStays = true)
     {
+        World.CheckThread();
         if (newParent == _parent) return;
         for (var t = newParent; t != null; t = t._parent)
             if (t == this) throw new InvalidOperationException($"SetParent: '{name}' cannot become a child of its own descendant '{newParent.name}'");

@@ -2,7 +2,7 @@ using Engine.Core;
 
 namespace Engine.Scene;
 
-/// <summary>Everything alive in the engine: scenes, per-frame lists, routines, deferred destruction.</summary>
+/// <summary>Everything alive in the engine: scenes, per-frame lists, routines, deferred destruction. Main thread only (checked in debug builds); other threads post to <see cref="MainThread"/>.</summary>
 public sealed class World
 {
     private static World _current;
@@ -13,6 +13,8 @@ public sealed class World
     /// <summary>Throws the current world away and starts an empty one (tests, restarts).</summary>
     public static World Reset()
     {
+        // The thread that resets the world becomes the engine's thread (tests start each case this way).
+        EngineThread.Claim();
         _current?.Scenes.DestroyAllNow();
         _current = new World();
         return _current;
@@ -36,7 +38,12 @@ public sealed class World
     /// <summary>Running tweens, stepped after the routines.</summary>
     public readonly Tween.TweenManager Tweens = new();
 
+    // A world made on first use claims no thread: that first use may be a completion posted from a socket's thread.
     private World() { Scenes = new SceneManager(this); }
+
+    /// <summary>Debug builds: throws unless called on the engine's thread (scene objects belong to it).</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal static void CheckThread() => EngineThread.Check("the scene (World)");
 
     /// <summary>Number of components that get Update calls.</summary>
     public int UpdateCount => _updates.Count;
@@ -44,6 +51,7 @@ public sealed class World
     // Only started components join the per-frame passes, so the passes need not ask.
     internal void Register(Component c)
     {
+        CheckThread();
         if (c.started) JoinPasses(c);
         else _pendingStart.Add(c);
     }
@@ -57,15 +65,21 @@ public sealed class World
 
     internal void Unregister(Component c)
     {
+        CheckThread();
         _updates.Remove(ref c.updateSlot);
         _lateUpdates.Remove(ref c.lateUpdateSlot);
     }
 
-    internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+    internal void QueueDestroy(EngineObject obj)
+    {
+        CheckThread();
+        _destroyQueue.Add(obj);
+    }
 
     /// <summary>Runs Start for components enabled since the last call.</summary>
     public void RunStarts()
     {
+        CheckThread();
         // Starts may enable further components; those start in the same pass.
         while (_pendingStart.Count > 0)
         {
@@ -83,10 +97,18 @@ public sealed class World
     }
 
     /// <summary>Calls Update on every enabled, started component.</summary>
-    public void RunUpdates() => RunPass<UpdateCall>(_updates);
+    public void RunUpdates()
+    {
+        CheckThread();
+        RunPass<UpdateCall>(_updates);
+    }
 
     /// <summary>Calls LateUpdate on every enabled, started component.</summary>
-    public void RunLateUpdates() => RunPass<LateUpdateCall>(_lateUpdates);
+    public void RunLateUpdates()
+    {
+        CheckThread();
+        RunPass<LateUpdateCall>(_lateUpdates);
+    }
 
     // The hot path: one virtual call per component. The try sits outside the loop (inside it, the JIT keeps
     // the loop's variables in memory); after an exception the pass resumes behind the component that threw.
@@ -144,6 +166,7 @@ public sealed class World
     /// <summary>Carries out the destructions asked for during the frame.</summary>
     public void RunDestroys()
     {
+        CheckThread();
         while (_destroyQueue.Count > 0)
         {
             _destroyBatch.Clear();
@@ -172,6 +195,7 @@ public sealed class World
     // A snapshot: handlers may create or destroy objects while they are told.
     private List<Component> Listening()
     {
+        CheckThread();
         var result = new List<Component>();
         foreach (var root in Scenes.AllRoots()) Collect(root, result);
         return result;

@@ -40,7 +40,7 @@ public sealed class HostApp
             HostRegistrations.FillBootStages();
             Engine.Ui.UiClipboard.backend = backend;
             var loop = new EngineLoop(backend) { Renderer = new SceneRenderer(), Throttle = !_o.Headless };
-            if (_o.Gallery) Engine.Ui.Gallery.GalleryScene.Build();
+            if (_o.Gallery) Gallery.GalleryScene.Build();
             else StartScene.Build(prepared.GetAwaiter().GetResult());
             if (_o.StartupTiming) ReportFirstFrame(loop);
             loop.Run(_o.Frames);

@@ -16,6 +16,8 @@ internal static class HostRegistrations
         new("script", null, ScriptRegistration.LuaClasses, ScriptRegistration.FillBootStages),
         new("net", null, ClientNet.NetRegistration.LuaClasses, null),
         new("platform", null, PlatformRegistration.LuaClasses, PlatformRegistration.FillBootStages),
+        new("gallery", Gallery.GalleryRegistration.Components, Gallery.GalleryRegistration.LuaClasses, null),
+        new("ui", UIRegistration.Components, UIRegistration.LuaClasses, UIRegistration.FillBootStages),
     };
 
     /// <summary>Lets every subsystem fill the boot stages it provides.</summary>

@@ -8,6 +8,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The user data folder keeps this name so data stored by earlier versions is found.
+        Engine.Core.UserData.ApplicationName = "ThreeKingdomsHost";
         HostOptions options;
         try { options = HostOptions.Parse(args); }
         catch (ArgumentException e)

@@ -71,7 +71,7 @@ public sealed class ContentManifest
                 default: throw new BuildException($"{FileName}: '{where}' has unknown setting \"{p.Name}\"");
             }
         }
-        if (r.Type != null && !ContentTypes.IsKnown(r.Type)) throw new BuildException($"{FileName}: '{where}' has unknown type \"{r.Type}\"");
+        if (r.Type != null && !AssetTypes.IsKnown(r.Type)) throw new BuildException($"{FileName}: '{where}' has unknown type \"{r.Type}\"");
         return r;
     }
 

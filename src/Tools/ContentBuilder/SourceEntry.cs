@@ -66,31 +66,9 @@ public static class SourceScanner
     {
         if (folderType == null) return false;
         if (folderType == guessed) return true;
-        if (folderType == ContentTypes.Sprite) return guessed == ContentTypes.Texture;
-        return guessed == ContentTypes.Text && folderType is ContentTypes.Binary or ContentTypes.Skeleton;
+        return AssetTypes.Find(folderType)?.FolderTakes.Contains(guessed) == true;
     }
 
-    /// <summary>Address stem and type from the file name: ".lua" text, ".png" texture, ".template.json" template ...</summary>
-    public static (string stem, string type) TypeFromName(string rel)
-    {
-        string lower = rel.ToLowerInvariant();
-        (string ext, string type)[] compound =
-        {
-            (".template.json", ContentTypes.Template), (".scene.json", ContentTypes.Scene), (".mat.json", ContentTypes.Material),
-            (".skel.json", ContentTypes.Skeleton), (".skel.bytes", ContentTypes.Skeleton), (".atlas.txt", ContentTypes.Skeleton),
-        };
-        foreach (var (ext, type) in compound)
-            if (lower.EndsWith(ext)) return (rel[..^ext.Length], type);
-        string single = Path.GetExtension(lower);
-        string stem = single.Length > 0 ? rel[..^single.Length] : rel;
-        string t = single switch
-        {
-            ".lua" or ".txt" or ".json" or ".csv" or ".xml" => ContentTypes.Text,
-            ".png" or ".jpg" or ".jpeg" => ContentTypes.Texture,
-            ".wav" or ".ogg" or ".mp3" => ContentTypes.Audio,
-            ".skel" => ContentTypes.Skeleton,
-            _ => ContentTypes.Binary,
-        };
-        return (stem, t);
-    }
+    /// <summary>Address stem and type from the file name, through the asset type table: ".lua" text, ".png" texture, ".template.json" template ...</summary>
+    public static (string stem, string type) TypeFromName(string rel) => AssetTypes.FromFileName(rel);
 }

@@ -56,6 +56,15 @@ public sealed class ContentFixture : IAsyncDisposable
         File.WriteAllText(Path.Combine(BuiltIn, CatalogStore.SignatureFile), CatalogSignature.Sign(json, KeyPem));
     }
 
+    /// <summary>Builds the source, serves it over an empty built-in catalog and starts a content system on it.</summary>
+    public async Task PublishAsync()
+    {
+        Build();
+        WriteEmptyBuiltIn();
+        await StartServer();
+        NewSystem();
+    }
+
     public async Task StartServer()
     {
         Server = await DevServerApp.StartAsync(new DevServerOptions { HttpPort = 0, GamePort = 0, Root = Root, ContentPath = Served, ChannelsConfigPath = Path.Combine(Root, "none.json") });

@@ -16,10 +16,7 @@ public class DownloadTests : IAsyncLifetime
         var big = new byte[700_000];
         new Random(3).NextBytes(big);
         _f.Write("Effects/noise.bin", big);
-        _f.Build();
-        _f.WriteEmptyBuiltIn();
-        await _f.StartServer();
-        _f.NewSystem();
+        await _f.PublishAsync();
     }
 
     public Task DisposeAsync() => _f.DisposeAsync().AsTask();

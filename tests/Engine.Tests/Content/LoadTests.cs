@@ -27,10 +27,7 @@ public class LoadTests : IAsyncLifetime
         _f.Write("UI/Panel.template.json", "{ \"name\": \"Panel\", \"components\": [ { \"type\": \"SpriteHolder\", \"sprite\": { \"asset\": \"Sprites/icon\" }, \"note\": { \"asset\": \"UI/note\" } } ] }");
         _f.Write("Maps/Town.scene.json", "{ \"name\": \"Town\", \"roots\": [ { \"name\": \"TownRoot\", \"components\": [ { \"type\": \"SpriteHolder\", \"sprite\": { \"asset\": \"Sprites/icon\" } } ] } ] }");
         _f.Write("Maps/Field.scene.json", "{ \"name\": \"Field\", \"roots\": [ { \"name\": \"FieldRoot\" } ] }");
-        _f.Build();
-        _f.WriteEmptyBuiltIn();
-        await _f.StartServer();
-        _f.NewSystem();
+        await _f.PublishAsync();
         Assert.Equal(AsyncOperationStatus.Succeeded, _f.DownloadAll().Status);
     }
 

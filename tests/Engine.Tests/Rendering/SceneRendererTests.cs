@@ -8,6 +8,28 @@ using Xunit;
 
 namespace Engine.Tests.Rendering;
 
+/// <summary>A square of world units at its object's position, drawn as one quad of its own texture.</summary>
+public class SquareRenderer : WorldRenderer
+{
+    public Texture2D texture;
+    public float size = 1;
+    public bool fail;
+    private readonly UiVertex[] _quad = new UiVertex[4];
+
+    public override void Draw(Camera camera, IRenderBackend backend)
+    {
+        if (fail) throw new InvalidOperationException("broken square");
+        var c = camera.WorldToScreenPoint(transform.position);
+        var e = camera.WorldToScreenPoint(transform.position + new Vector3(size, size, 0)) - c;
+        float h = camera.targetTexture?.height ?? Screen.height;
+        _quad[0].position = new Vector2(c.X, h - c.Y);
+        _quad[1].position = new Vector2(c.X + e.X, h - c.Y);
+        _quad[2].position = new Vector2(c.X + e.X, h - c.Y - e.Y);
+        _quad[3].position = new Vector2(c.X, h - c.Y - e.Y);
+        backend.DrawQuads(texture, null, _quad);
+    }
+}
+
 public class SceneRendererTests : EngineTest
 {
     private readonly RecordingBackend rec = new();
@@ -48,6 +70,56 @@ public class SceneRendererTests : EngineTest
         Draw();
         Assert.Equal(new[] { "target rt Depth", "quads 1 atlas", "end", "target screen SolidColor", "end", "target screen Nothing", "quads 1 atlas", "end" }, rec.calls);
         Assert.Equal(1, rt.drawnFrames);
+    }
+
+    private static SquareRenderer Square(string name, int layer, int order, WorldRenderPass pass = WorldRenderPass.BeforeCanvases)
+    {
+        var go = new GameObject(name) { layer = layer };
+        var r = go.AddComponent<SquareRenderer>();
+        r.texture = new Texture2D(2, 2) { name = name };
+        r.sortingOrder = order;
+        r.pass = pass;
+        return r;
+    }
+
+    [Fact]
+    public void World_renderers_draw_per_camera_by_layer_and_order_around_the_cameras_canvases()
+    {
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.cullingMask = (1 << 0) | (1 << 5);
+        cam.transform.position = new Vector3(0, 0, -10);
+        var ui = MakeCanvas("Ui", 0); ui.renderMode = RenderMode.ScreenSpaceCamera; ui.worldCamera = cam;
+        Img(ui.transform, "A", Vector2.Zero, new Vector2(10, 10));
+        Square("late", 0, 5);
+        Square("early", 0, -5);
+        Square("over", 5, 0, WorldRenderPass.AfterCanvases);
+        Square("culled", 8, 0);
+        var hidden = Square("hidden", 0, 0);
+        hidden.enabled = false;
+        Draw();
+        Assert.Equal(new[] { "target screen SolidColor", "quads 1 early", "quads 1 late", "quads 1 atlas", "quads 1 over", "end", "target screen Nothing", "end" }, rec.calls);
+        Assert.Equal(3, renderer.worldDraws);
+
+        // A second camera draws the same world again into its texture; a destroyed renderer is gone from both.
+        var rt = new RenderTexture(64, 64) { name = "rt" };
+        var second = new GameObject("Second").AddComponent<Camera>();
+        second.depth = 1; second.targetTexture = rt; second.cullingMask = 1 << 8;
+        hidden.enabled = true;
+        EngineObject.DestroyImmediate(GameObject.Find("late"));
+        Draw();
+        Assert.Equal(new[] { "target screen SolidColor", "quads 1 early", "quads 1 hidden", "quads 1 atlas", "quads 1 over", "end", "target rt SolidColor", "quads 1 culled", "end", "target screen Nothing", "end" }, rec.calls);
+    }
+
+    [Fact]
+    public void A_world_renderer_that_throws_is_reported_once_and_the_rest_of_the_frame_draws()
+    {
+        new GameObject("Cam").AddComponent<Camera>();
+        Square("bad", 0, 0).fail = true;
+        Square("good", 0, 1);
+        Draw();
+        Draw();
+        Assert.Contains("quads 1 good", rec.calls);
+        Assert.Single(errors, e => e.Contains("SquareRenderer.Draw on 'bad' failed") && e.Contains("broken square"));
     }
 
     [Fact]

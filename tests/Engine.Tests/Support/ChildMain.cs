@@ -8,7 +8,9 @@ public static class ChildMain
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "prefs-writer") return PrefsWriter(args[1]);
-        Console.Error.WriteLine("usage: Engine.Tests.dll prefs-writer FILE");
+        if (args.Length == 1 && args[0] == "audio-open") return Audio.AudioChild.OpenAndName();
+        if (args.Length == 2 && args[0] == "audio-device") return Audio.AudioChild.PlayOnDevice(args[1]);
+        Console.Error.WriteLine("usage: Engine.Tests.dll prefs-writer FILE | audio-open | audio-device FIXTURES");
         return 2;
     }
 

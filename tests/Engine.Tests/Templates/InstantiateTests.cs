@@ -7,12 +7,14 @@ namespace Engine.Tests.Templates;
 
 public class InstantiateTests : EngineTest
 {
-    private readonly GameObject _outside = new("Outside");
+    // Made in the constructor: a field initializer runs before the base class resets the world.
+    private readonly GameObject _outside;
     private readonly GameObject _root;
     private readonly GameObject _child;
 
     public InstantiateTests()
     {
+        _outside = new GameObject("Outside");
         _root = new GameObject("Root");
         _child = new GameObject("Child");
         _child.transform.SetParent(_root.transform, false);

@@ -73,17 +73,11 @@ public sealed class SpriteSettings
     [JsonPropertyName("pixelsPerUnit")] public float PixelsPerUnit { get; set; } = 100f;
 }
 
-/// <summary>The entry types the builder writes and the loader understands.</summary>
+/// <summary>Names of the built-in entry types (the table of every registered type is <see cref="AssetTypes"/>).</summary>
 public static class ContentTypes
 {
     public const string Text = "text", Texture = "texture", Sprite = "sprite", Audio = "audio", Template = "template",
         Scene = "scene", Material = "material", Skeleton = "skeleton", Binary = "binary";
-
-    /// <summary>Every known type name.</summary>
-    public static readonly string[] All = { Text, Texture, Sprite, Audio, Template, Scene, Material, Skeleton, Binary };
-
-    /// <summary>True for a known type name.</summary>
-    public static bool IsKnown(string type) => Array.IndexOf(All, type) >= 0;
 }
 
 [JsonSourceGenerationOptions(WriteIndented = false, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]

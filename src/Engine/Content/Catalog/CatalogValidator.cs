@@ -23,7 +23,7 @@ public static class CatalogValidator
         {
             if (e == null || string.IsNullOrEmpty(e.Address)) throw new ContentException("catalog has an entry without an address");
             if (!addresses.Add(e.Address)) throw new ContentException($"catalog names address '{e.Address}' twice");
-            if (!ContentTypes.IsKnown(e.Type)) throw new ContentException($"catalog entry '{e.Address}' has unknown type '{e.Type}'");
+            if (!AssetTypes.IsKnown(e.Type)) throw new ContentException($"catalog entry '{e.Address}' has unknown type '{e.Type}'");
             if (e.Bundle == null || !bundles.Contains(e.Bundle)) throw new ContentException($"catalog entry '{e.Address}' is in unknown bundle '{e.Bundle}'");
             if (!ContentPaths.IsSafeRelativePath(e.File, out string why)) throw new ContentException($"catalog entry '{e.Address}' file '{e.File}' refused: {why}");
             e.Labels ??= new();

@@ -46,7 +46,7 @@ public sealed class CatalogLocator : IResourceLocator
                 }
                 deps = list.ToArray();
             }
-            var location = new ResourceLocation(e.Address, e.Bundle + "/" + e.File, ContentTypeMap.ResourceTypeOf(e.Type), e, deps);
+            var location = new ResourceLocation(e.Address, e.Bundle + "/" + e.File, AssetTypes.ResourceTypeOf(e.Type), e, deps);
             Add(_byKey, e.Address, location);
             foreach (var label in e.Labels)
             {
@@ -80,7 +80,7 @@ public sealed class CatalogLocator : IResourceLocator
         {
             if (type == null || type == typeof(object)) { locations = all; return true; }
             List<IResourceLocation> fit = null;
-            foreach (var l in all) if (ContentTypeMap.Fits(l.ResourceType, type)) (fit ??= new()).Add(l);
+            foreach (var l in all) if (AssetTypes.Fits(l.ResourceType, type)) (fit ??= new()).Add(l);
             locations = fit;
             return fit != null;
         }

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Scene;
+using Engine.Ui;
 using Engine.Ui.EventSystems;
 
-namespace Engine.Ui.Gallery;
+namespace Host.Gallery;
 
 /// <summary>A card that follows the pointer while dragged and returns home unless dropped on a zone.</summary>
 public class GalleryDraggable : Component, IBeginDragHandler, IDragHandler, IEndDragHandler

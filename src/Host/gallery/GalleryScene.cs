@@ -3,16 +3,17 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Rendering.Fonts;
 using Engine.Scene;
+using Engine.Ui;
 using Engine.Ui.EventSystems;
 
-namespace Engine.Ui.Gallery;
+namespace Host.Gallery;
 
 /// <summary>
 /// A scene built in code that shows every UI component in use, scrollable (wheel or drag) and clickable.
 /// Other folders add sections without touching this file: implement the partial method in a file of your own,
-/// e.g. src/Engine/Ui/Controls/GalleryControls.cs:
+/// e.g. GalleryControls.cs:
 /// <code>
-/// namespace Engine.Ui.Gallery;
+/// namespace Host.Gallery;
 /// public static partial class GalleryScene
 /// {
 ///     static partial void AddControlSections(GalleryBuilder b)
@@ -25,6 +26,8 @@ namespace Engine.Ui.Gallery;
 /// </summary>
 public static partial class GalleryScene
 {
+    static GalleryScene() => HostState.Join(typeof(GalleryScene));
+
     /// <summary>Pictures shared by the gallery's pieces.</summary>
     public sealed class Art
     {

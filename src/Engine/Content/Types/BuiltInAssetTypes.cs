@@ -7,36 +7,29 @@ using Engine.Templates;
 
 namespace Engine.Content;
 
-/// <summary>Turns an entry's bytes into its asset.</summary>
-internal static class AssetDecoder
+/// <summary>The asset types the engine knows: their extensions and decoders.</summary>
+internal static class BuiltInAssetTypes
 {
-    /// <summary>Decodes the bytes of the entry; asTexture gives a sprite entry's picture instead of the sprite.</summary>
-    public static object Decode(CatalogEntry e, byte[] bytes, bool asTexture)
+    /// <summary>One registration per built-in type.</summary>
+    public static IEnumerable<AssetType> All() => new[]
     {
-        string name = NameOf(e.Address);
-        object asset = e.Type switch
+        new AssetType(ContentTypes.Text, typeof(TextAsset), new[] { ".lua", ".txt", ".json", ".csv", ".xml" }, c => new TextAsset { bytes = c.Bytes }),
+        new AssetType(ContentTypes.Binary, typeof(TextAsset), null, c => new TextAsset { bytes = c.Bytes }) { FolderTakes = new[] { ContentTypes.Text } },
+        new AssetType(ContentTypes.Texture, typeof(Texture2D), new[] { ".png", ".jpg", ".jpeg" }, c => DecodeTexture(c.Bytes, c.Name)),
+        new AssetType(ContentTypes.Sprite, typeof(Sprite), null, c => c.Wanted == typeof(Texture2D) ? DecodeTexture(c.Bytes, c.Name) : DecodeSprite(c.Entry, c.Bytes, c.Name))
         {
-            ContentTypes.Text or ContentTypes.Binary => new TextAsset { bytes = bytes },
-            ContentTypes.Texture => DecodeTexture(bytes, name),
-            ContentTypes.Sprite when asTexture => DecodeTexture(bytes, name),
-            ContentTypes.Sprite => DecodeSprite(e, bytes, name),
-            ContentTypes.Audio => new AudioClipAsset { bytes = bytes, format = AudioFormatOf(bytes) },
-            ContentTypes.Template => new TemplateAsset { Root = TemplateJson.ParseTemplate(Utf8(bytes), e.Address) },
-            ContentTypes.Scene => DecodeScene(e, bytes),
-            ContentTypes.Material => DecodeMaterial(bytes, e.Address, name),
-            ContentTypes.Skeleton => new SkeletonDataAsset { bytes = bytes },
-            _ => throw new ContentException($"entry '{e.Address}' has unknown type '{e.Type}'"),
-        };
-        if (asset is ContentAsset c) { c.name = name; c.Address = e.Address; }
-        return asset;
-    }
-
-    /// <summary>The last part of an address.</summary>
-    public static string NameOf(string address)
-    {
-        int slash = address.LastIndexOf('/');
-        return slash < 0 ? address : address[(slash + 1)..];
-    }
+            AlsoGives = new[] { typeof(Texture2D) },
+            FolderTakes = new[] { ContentTypes.Texture },
+        },
+        new AssetType(ContentTypes.Audio, typeof(AudioClipAsset), new[] { ".wav", ".ogg", ".mp3" }, c => new AudioClipAsset { bytes = c.Bytes, format = AudioFormatOf(c.Bytes) }),
+        new AssetType(ContentTypes.Template, typeof(TemplateAsset), new[] { ".template.json" }, c => new TemplateAsset { Root = TemplateJson.ParseTemplate(Utf8(c.Bytes), c.Entry.Address) }),
+        new AssetType(ContentTypes.Scene, typeof(SceneAsset), new[] { ".scene.json" }, c => DecodeScene(c.Entry, c.Bytes)),
+        new AssetType(ContentTypes.Material, typeof(Material), new[] { ".mat.json" }, DecodeMaterial),
+        new AssetType(ContentTypes.Skeleton, typeof(SkeletonDataAsset), new[] { ".skel", ".skel.json", ".skel.bytes", ".atlas.txt" }, c => new SkeletonDataAsset { bytes = c.Bytes })
+        {
+            FolderTakes = new[] { ContentTypes.Text },
+        },
+    };
 
     private static string Utf8(byte[] bytes) => new UTF8Encoding(false).GetString(bytes);
 
@@ -60,24 +53,30 @@ internal static class AssetDecoder
     private static SceneAsset DecodeScene(CatalogEntry e, byte[] bytes)
     {
         var holder = TemplateJson.ParseScene(Utf8(bytes), e.Address);
-        string name = string.IsNullOrEmpty(holder.Name) || holder.Name == e.Address ? NameOf(e.Address) : holder.Name;
+        string name = string.IsNullOrEmpty(holder.Name) || holder.Name == e.Address ? AssetTypes.NameOf(e.Address) : holder.Name;
         return new SceneAsset { Holder = holder, SceneName = name };
     }
 
-    private static Material DecodeMaterial(byte[] bytes, string address, string name)
+    // A material's "textures" member names pictures by address: they load with it and are released with it.
+    private static Material DecodeMaterial(AssetDecodeContext c)
     {
+        string address = c.Entry.Address;
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(c.Bytes);
             var root = doc.RootElement;
             Shader shader = null;
             if (root.TryGetProperty("shader", out var sh) && sh.GetString() is { Length: > 0 } shaderName)
                 shader = Shader.Find(shaderName) ?? throw new ContentException($"material '{address}': unknown shader '{shaderName}'");
-            var m = new Material(shader) { name = name };
+            var m = new Material(shader) { name = c.Name };
             if (root.TryGetProperty("floats", out var floats))
                 foreach (var p in floats.EnumerateObject()) m.SetFloat(p.Name, p.Value.GetSingle());
             if (root.TryGetProperty("colors", out var colors))
                 foreach (var p in colors.EnumerateObject()) m.SetColor(p.Name, ReadColor(p.Value, address));
+            if (root.TryGetProperty("textures", out var tex))
+                foreach (var p in tex.EnumerateObject())
+                    if (p.Value.ValueKind == JsonValueKind.Object && p.Value.TryGetProperty("asset", out var a))
+                        m.SetTexture(p.Name, c.Load<Texture2D>(a.GetString()));
             return m;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
@@ -93,17 +92,6 @@ internal static class AssetDecoder
         var f = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
         if (f.Length is < 3 or > 4) throw new ContentException($"material '{address}': a colour has 3 or 4 numbers");
         return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
-    }
-
-    /// <summary>Texture property → address, from a material's "textures" member.</summary>
-    public static Dictionary<string, string> MaterialTextures(byte[] bytes)
-    {
-        var result = new Dictionary<string, string>();
-        using var doc = JsonDocument.Parse(bytes);
-        if (!doc.RootElement.TryGetProperty("textures", out var tex)) return result;
-        foreach (var p in tex.EnumerateObject())
-            if (p.Value.ValueKind == JsonValueKind.Object && p.Value.TryGetProperty("asset", out var a)) result[p.Name] = a.GetString();
-        return result;
     }
 
     /// <summary>The encoding of audio bytes, from their first bytes.</summary>

@@ -2,8 +2,9 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering.Fonts;
 using Engine.Scene;
+using Engine.Ui;
 
-namespace Engine.Ui.Gallery;
+namespace Host.Gallery;
 
 /// <summary>Helpers that place gallery pieces: rectangles by their top-left corner in the parent (canvas units, y down), sections stacked in the scrolling content.</summary>
 public sealed class GalleryBuilder
@@ -55,7 +56,7 @@ public sealed class GalleryBuilder
     }
 
     /// <summary>A plain or sprite image.</summary>
-    public static Image Box(Transform parent, string name, float x, float y, float w, float h, Color color, Rendering.Sprite sprite = null)
+    public static Image Box(Transform parent, string name, float x, float y, float w, float h, Color color, Engine.Rendering.Sprite sprite = null)
     {
         var go = Make(name, parent);
         Place(go, x, y, w, h);

@@ -3,47 +3,12 @@ using System.Text.Json;
 using Engine.Scene;
 using Engine.Templates;
 using Engine.Ui;
-using Engine.Ui.Gallery;
 using Xunit;
 
 namespace Engine.Tests.Ui;
 
-public class GalleryAndDumpTests : UiTestBase
+public class DumpAndTemplateTests : UiTestBase
 {
-    private static Vector2 CanvasPointOf(GameObject go)
-    {
-        var r = RectTransformUtility.ScreenRect((RectTransform)go.transform);
-        return new Vector2(r.center.X - 640, r.center.Y - 360);
-    }
-
-    [Fact]
-    public void The_gallery_builds_headless_clicks_scrolls_and_drops_without_errors()
-    {
-        EngineObject.DestroyImmediate(canvasGo);
-        GalleryScene.Build();
-        Frames(3);
-        var content = (RectTransform)GameObject.Find("Content").transform;
-        Wheel(new Vector2(0, -100), -3);
-        Assert.Equal(180, content.anchoredPosition.Y, 1);
-        var scroller = GameObject.Find("Viewport").GetComponent<GalleryScroller>();
-        scroller.ScrollBy(400);
-        Frames(1);
-        Click(CanvasPointOf(GameObject.Find("ClickButton")));
-        Assert.Equal("Clicks: 1", GameObject.Find("ClickCounter").GetComponent<Text>().text);
-
-        scroller.ScrollBy(100000);
-        Assert.True(content.anchoredPosition.Y > 0 && content.anchoredPosition.Y < content.sizeDelta.Y);
-        var card = GameObject.Find("Card");
-        var right = GameObject.Find("DropRight");
-        // Bring the drag panels to the middle of the view (other folders may add sections below them).
-        scroller.ScrollBy(500 - RectTransformUtility.ScreenRect((RectTransform)right.transform).yMax);
-        Frames(1);
-        Drag(CanvasPointOf(card), CanvasPointOf(right), 8);
-        Assert.Equal(1, right.GetComponent<GalleryDropZone>().drops);
-        Assert.Same(right.transform, card.transform.parent);
-        Assert.Empty(errors);
-    }
-
     [Fact]
     public void The_dump_lists_canvases_visible_texts_and_buttons_with_screen_rectangles()
     {

@@ -1,7 +1,8 @@
 using Engine.Core;
 using Engine.Rendering;
+using Engine.Ui;
 
-namespace Engine.Ui.Gallery;
+namespace Host.Gallery;
 
 /// <summary>Pictures the gallery draws with, made in code so it needs no files.</summary>
 public static class GalleryArt

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine.Scene;
+using Engine.Ui;
 using Engine.Ui.EventSystems;
 
-namespace Engine.Ui.Gallery;
+namespace Host.Gallery;
 
 /// <summary>Scrolls the gallery's content vertically with the wheel or by dragging, kept inside its bounds.</summary>
 public class GalleryScroller : Component, IScrollHandler, IBeginDragHandler, IDragHandler, IEndDragHandler

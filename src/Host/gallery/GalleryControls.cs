@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Scene;
+using Engine.Ui;
 
-namespace Engine.Ui.Gallery;
+namespace Host.Gallery;
 
 // The controls and layout sections of the gallery.
 public static partial class GalleryScene
@@ -140,7 +141,7 @@ public static partial class GalleryScene
         var field = bg.gameObject.AddComponent<InputField>();
         var label = GalleryBuilder.Label(bg.transform, "", 10, 4, 240, 32, 20, new Color(0.1f, 0.1f, 0.15f), TextAnchor.MiddleLeft);
         var placeholder = GalleryBuilder.Label(bg.transform, hint, 10, 4, 240, 32, 20, new Color(0.5f, 0.5f, 0.55f), TextAnchor.MiddleLeft);
-        placeholder.fontStyle = Rendering.Fonts.FontStyle.Italic;
+        placeholder.fontStyle = Engine.Rendering.Fonts.FontStyle.Italic;
         field.textComponent = label;
         field.placeholder = placeholder;
         field.contentType = type;
