@@ -107,6 +107,9 @@ public sealed class UiWorld : IDisposable
         return string.IsNullOrEmpty(s) ? Array.Empty<string>() : s.Split('\n');
     }
 
+    /// <summary>The journal without the full-screen check's "3d on"/"3d off" lines (every view event runs that check).</summary>
+    public string[] Events() => Journal().Where(l => !l.StartsWith("3d ", StringComparison.Ordinal)).ToArray();
+
     public object Lua(string code) => Host.LuaEnv.DoString(code) is { Length: > 0 } r ? r[0] : null;
 
     public void Frames(int n = 1) => W.Frames(n);
