@@ -24,5 +24,6 @@ internal static class HostRegistrations
     public static void FillBootStages()
     {
         foreach (var r in All) r.FillBootStages?.Invoke();
+        ScriptState.RegisterClasses = HostLuaClasses.Register;
     }
 }
