@@ -51,7 +51,7 @@ public sealed class PanelWorld : IDisposable
         string keyPem = k.ExportPkcs8PrivateKeyPem();
         string publicKey = Convert.ToBase64String(k.ExportSubjectPublicKeyInfo());
         string src = Path.Combine(Root, "src"), pkg = Path.Combine(Root, "pkg");
-        Write(src, "LuaScripts/Main.lua", "function main() end\nfunction onDestroy() end\nfunction GarbageCollectLua() end");
+        Write(src, "LuaScripts/Main.lua", "function main() end\nfunction onDestroy() end\nfunction GarbageCollectLua()  end");
         Write(src, "LuaScripts/UI/Panel200.lua", """
             local clicks = 0
             function awake() clicks = 0 end
