@@ -13,8 +13,9 @@ internal static class HostRegistrations
     {
         new("boot", BootRegistration.Components, BootRegistration.LuaClasses, null),
         new("content", null, ContentRegistration.LuaClasses, ContentRegistration.FillBootStages),
+        new("script", null, ScriptRegistration.LuaClasses, ScriptRegistration.FillBootStages),
         new("net", null, ClientNet.NetRegistration.LuaClasses, null),
-        new("platform", null, PlatformRegistration.LuaClasses, null),
+        new("platform", null, PlatformRegistration.LuaClasses, PlatformRegistration.FillBootStages),
         new("gallery", Gallery.GalleryRegistration.Components, Gallery.GalleryRegistration.LuaClasses, null),
     };
 
