@@ -13,6 +13,7 @@ internal static class HostRegistrations
     {
         new("boot", BootRegistration.Components, BootRegistration.LuaClasses, null),
         new("content", null, ContentRegistration.LuaClasses, ContentRegistration.FillBootStages),
+        new("script", null, ScriptRegistration.LuaClasses, ScriptRegistration.FillBootStages),
         new("net", null, ClientNet.NetRegistration.LuaClasses, null),
         new("platform", null, PlatformRegistration.LuaClasses, null),
     };
