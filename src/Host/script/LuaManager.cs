@@ -70,7 +70,12 @@ public sealed partial class LuaManager : IScriptHost
         this.initCompleteCallback = initCompleteCallback;
         uiTables = new List<LuaTable>();
         luaScripts = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        luaEnv = ScriptState.Create(this);
+        try { luaEnv = ScriptState.Create(this); }
+        catch (Exception e) when (e is LuaException or DllNotFoundException or OutOfMemoryException or EntryPointNotFoundException)
+        {
+            ScriptHostFailure.Show("Lua", e.Message);
+            return;
+        }
         load = new ScriptLoad(this);
         load.Begin();
     }

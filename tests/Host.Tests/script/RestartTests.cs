@@ -58,6 +58,26 @@ public sealed class RestartTests : IDisposable
     }
 
     [Fact]
+    public async Task Asking_for_a_restart_again_before_it_happened_restarts_once()
+    {
+        _w.Scripts["LuaScripts/Main"] = "version = 'one'\n" + Scripts;
+        _w.BuildContent();
+        var main = await _w.BootMain();
+        int created = 0;
+        BootStages.CreateScriptHost = () => { created++; return new LuaManager(); };
+        _w.RunUntil(() => LuaManager.Instance?.IsLoaded == true);
+        main.CleanupAndRestart();
+        main.CleanupAndRestart();
+        _w.Frames(1);
+        main.CleanupAndRestart();
+        _w.RunUntil(() => LuaManager.Instance?.IsLoaded == true);
+        _w.Frames(3);
+        Assert.Equal(1, created);
+        Assert.Single(_w.Lines, l => l == "onDestroy of one");
+        Assert.False(_w.Logged("LuaManager is Singleton"));
+    }
+
+    [Fact]
     public async Task An_in_game_check_that_found_nothing_keeps_the_scripts_running()
     {
         _w.Scripts["LuaScripts/Main"] = "version = 'one'\n" + Scripts;

@@ -52,6 +52,8 @@ public sealed class ScriptWorld : IDisposable
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         _keyPem = key.ExportPkcs8PrivateKeyPem();
         ContentSetup.PublicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+        ScriptRegistration.FillBootStages();
+        ScriptState.RegisterClasses = HostLuaClasses.Register;
         EngineLog.LineWritten += OnLine;
         Loop = new EngineLoop(Backend) { Throttle = false };
         BuildScreens();
