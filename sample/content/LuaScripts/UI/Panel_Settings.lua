@@ -10,7 +10,9 @@ local PAGE = Windows.pages.Settings
 
 -- Whether the overlay shows: the host's overlay component when there is one (it is made by the first switch).
 local function fpsShown()
-    local tool = CS.Main.Instance.fpsTool
+    local main = CS.Main.Instance
+    if main == nil then return false end
+    local tool = main.fpsTool
     if tool == nil or CS.Object.IsNone(tool) then return false end
     return tool.enabled
 end
@@ -31,13 +33,17 @@ function awake()
 end
 
 function onclick_btn_fps()
-    CS.Main.Instance:FpsToolSwitch()
+    local main = CS.Main.Instance
+    if main == nil then return end
+    main:FpsToolSwitch()
     showFps()
 end
 
 function onclick_btn_check()
+    local main = CS.Main.Instance
+    if main == nil then return end
     statusText:SetText(TextPool.get("settings_checking"))
-    CS.Main.Instance:CheckAssetUpdateWhenGameIsPlayingThenRestartGame(function(hasDownload)
+    main:CheckAssetUpdateWhenGameIsPlayingThenRestartGame(function(hasDownload)
         -- The window may have closed meanwhile; then nothing is left to tell.
         if Windows.panelOf(PAGE) ~= _ENV then return end
         GameLog.info("Settings", "content check: %s", hasDownload and "downloading" or "nothing new")
