@@ -9,8 +9,8 @@ local PAGE = Windows.pages.Generals
 local CARD = "UI/Item_GeneralCard"
 local SPRITE_GROUP = "Generals"
 
--- Grid: five cards a row, 16 px apart, starting 24 px in from the content's top-left corner.
-local COLUMNS, GAP, LEFT, TOP = 5, 16, 24, -16
+-- Grid: five 180 px cards a row, 16 px apart, centred in the 1,100 px view, 16 px below its top.
+local COLUMNS, GAP, LEFT, TOP = 5, 16, 68, -16
 
 local cards = {}        -- index -> card object
 local expected = 0
