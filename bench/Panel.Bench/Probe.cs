@@ -27,6 +27,18 @@ public static class Probe
             ContentSystem.Current.ReleaseInstance(h.Result);
             w.Loop.RunFrame();
         }
+        if (Environment.GetEnvironmentVariable("PROBE_GROWTH") == "1")
+        {
+            for (int block = 0; block < 10; block++)
+            {
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < 300; i++) Open(PanelWorld.Panel);
+                long before = w.Host.LuaEnv.MemoryUsed / 1024;
+                if (block % 2 == 1) w.Host.LuaEnv.Collect();
+                Console.WriteLine($"block {block}: {sw.Elapsed.TotalMilliseconds / 300 * 1000:F0} us, lua {before} KB -> {w.Host.LuaEnv.MemoryUsed / 1024} KB, managed {GC.GetTotalMemory(true) / 1024} KB, objects {AssetsManager.Instance.UIWindows.Count}");
+            }
+            return;
+        }
         if (Environment.GetEnvironmentVariable("PROBE_PANEL_ONLY") == "1")
         {
             for (int i = 0; i < 3000; i++) Open(PanelWorld.Panel);
