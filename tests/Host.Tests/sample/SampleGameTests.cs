@@ -107,6 +107,22 @@ public sealed class SampleGameTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_server_that_sends_thousands_of_generals_gets_a_bounded_grid()
+    {
+        _s.LogIn("dongzhuo");
+        _s.U.Lua("""
+            local many = {}
+            for i = 1, 5000 do many[i] = { id = i, name = 'General ' .. i, faction = 'QUN', troop_type = 'INFANTRY', level = i % 100 } end
+            require('LuaScripts/Game/Player').apply({ name = 'dongzhuo', level = 1, gold = 0, grain = 0, troops = 0, generals = many })
+            """);
+        _s.Click(City, "BottomBar/btn_generals");
+        _s.WaitOpen(Generals);
+        _s.U.RunUntil(() => _s.U.Logged("200 cards laid out"));
+        Assert.Equal(200, _s.At(Generals, "Window/ScrollView/Viewport/Content").transform.childCount);
+        Assert.Equal("5000 generals", _s.TextAt(Generals, "Window/Count"));
+    }
+
+    [Fact]
     public void Chat_sends_chinese_text_and_shows_the_servers_echo()
     {
         _s.LogIn("诸葛亮");
