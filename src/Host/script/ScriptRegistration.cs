@@ -19,5 +19,7 @@ public static class ScriptRegistration
     {
         BootStages.CreateScriptHost = () => new LuaManager();
         BootStages.StartLuaRoutine = LuaRoutines.Start;
+        // Sockets the scripts open hand their frames to the running host's "Protocol_Receive".
+        ClientNet.ProtocolReceiverHost.Lookup = () => ClientNet.LuaProtocolReceiver.Bind(LuaManager.Instance?.LuaEnv);
     }
 }
