@@ -70,6 +70,7 @@ public sealed class HostApp
         else if (settings.ChannelsConfigDomainList != null) Main.ChannelsConfigDomainList = settings.ChannelsConfigDomainList;
         ContentSetup.PublicKey = settings.ContentSigningPublicKey;
         HostLuaClasses.MemoryLimitBytes = settings.LuaMemoryLimitBytes;
+        Lua.Binding.LuaState.DefaultMemoryLimit = settings.LuaMemoryLimitBytes;
         var ins = settings.SafeAreaInsets;
         Screen.simulatedInsets = (ins[0], ins[1], ins[2], ins[3]);
     }

@@ -16,6 +16,7 @@ internal static class HostRegistrations
         new("script", null, ScriptRegistration.LuaClasses, ScriptRegistration.FillBootStages),
         new("net", null, ClientNet.NetRegistration.LuaClasses, null),
         new("platform", null, PlatformRegistration.LuaClasses, null),
+        new("gallery", Gallery.GalleryRegistration.Components, Gallery.GalleryRegistration.LuaClasses, null),
     };
 
     /// <summary>Lets every subsystem fill the boot stages it provides.</summary>

@@ -26,6 +26,8 @@ namespace Host.Gallery;
 /// </summary>
 public static partial class GalleryScene
 {
+    static GalleryScene() => HostState.Join(typeof(GalleryScene));
+
     /// <summary>Pictures shared by the gallery's pieces.</summary>
     public sealed class Art
     {

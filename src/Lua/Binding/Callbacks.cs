@@ -15,20 +15,24 @@ internal static unsafe class Callbacks
     public static readonly IntPtr Eq = (IntPtr)(delegate* unmanaged<IntPtr, int>)&OnEq;
 
     /// <summary>Pushes a closure over a host entry point with no extra upvalues.</summary>
-    public static void PushFunction(IntPtr L, IntPtr fn) => Trampoline.PushClosure(L, fn, 0, LuaState.FromL(L).UsesTrampoline);
+    public static void PushFunction(IntPtr L, IntPtr fn) => Trampoline.PushClosure(L, fn, 0);
 
     /// <summary>Pushes the closure that runs member id.</summary>
     public static void PushMember(IntPtr L, int id)
     {
         lua_pushinteger(L, id);
-        Trampoline.PushClosure(L, Call, 1, LuaState.FromL(L).UsesTrampoline);
+        Trampoline.PushClosure(L, Call, 1);
     }
 
+    // Every entry that may reach host code which calls back into Lua makes the calling thread current,
+    // so that work lands on the stack of the coroutine (or main thread) that called.
     [UnmanagedCallersOnly]
     private static int OnCall(IntPtr L)
     {
         LuaState s = LuaState.FromL(L);
         Member m = s.Classes.Members[(int)lua_tointegerx(L, lua_upvalueindex(2), null)];
+        IntPtr caller = s.Current;
+        s.Current = L;
         s.CallbackDepth++;
         try
         {
@@ -45,6 +49,7 @@ internal static unsafe class Callbacks
         finally
         {
             s.CallbackDepth--;
+            s.Current = caller;
         }
     }
 
@@ -80,6 +85,8 @@ internal static unsafe class Callbacks
     private static int OnToString(IntPtr L)
     {
         LuaState s = LuaState.FromL(L);
+        IntPtr caller = s.Current;
+        s.Current = L;
         s.CallbackDepth++;
         try
         {
@@ -94,6 +101,7 @@ internal static unsafe class Callbacks
         finally
         {
             s.CallbackDepth--;
+            s.Current = caller;
         }
     }
 
@@ -101,6 +109,8 @@ internal static unsafe class Callbacks
     private static int OnEq(IntPtr L)
     {
         LuaState s = LuaState.FromL(L);
+        IntPtr caller = s.Current;
+        s.Current = L;
         s.CallbackDepth++;
         try
         {
@@ -115,6 +125,7 @@ internal static unsafe class Callbacks
         finally
         {
             s.CallbackDepth--;
+            s.Current = caller;
         }
     }
 }

@@ -9,29 +9,7 @@ internal sealed class ClassBinder
     private const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.Instance;
     private const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
-    // No tail calls: the wrapper's frame must stay so errors can blame the script line (level 2).
-    private const string FactorySource = @"
-local function index(methods, getters, fallback)
-  return function(self, k)
-    local m = methods[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g ~= nil then local v = g(self) return v end
-    local v = fallback(self, k)
-    return v
-  end
-end
-local function newindex(setters, fallback)
-  return function(self, k, v)
-    local s = setters[k]
-    if s ~= nil then s(self, v) return end
-    fallback(self, k, v)
-  end
-end
-return index, newindex";
-
     private readonly LuaState state;
-    private readonly int indexFactory, newIndexFactory;
     private readonly int isNullRef;
     private readonly Dictionary<Type, int> metatables = new();
     private readonly Dictionary<Type, string> paths = new();
@@ -46,10 +24,6 @@ return index, newindex";
     {
         this.state = state;
         IntPtr L = state.L;
-        if (LuaState.Load(L, System.Text.Encoding.UTF8.GetBytes(FactorySource), "=binding") != LUA_OK || lua_pcall(L, 0, 2, 0) != LUA_OK)
-            throw new InvalidOperationException("binding factory failed: " + LuaStrings.Read(L, -1));
-        newIndexFactory = luaL_ref(L, LUA_REGISTRYINDEX);
-        indexFactory = luaL_ref(L, LUA_REGISTRYINDEX);
         PushMember(L, new FunctionMember { Name = "IsNull", Body = IsNull });
         isNullRef = luaL_ref(L, LUA_REGISTRYINDEX);
         PushPathTable(L, "CS");
@@ -83,7 +57,7 @@ return index, newindex";
         paths[t] = luaPath;
         Registered.Add(new(t, luaPath));
         metatables.Clear(); // derived types may now resolve to this one
-        IntPtr L = state.L;
+        IntPtr L = state.Current;
         PushPathTable(L, luaPath.Substring(0, dot));
         BuildClassTable(L, t, luaPath);
         RawSet(L, -2, luaPath.Substring(dot + 1));
@@ -104,7 +78,7 @@ return index, newindex";
         }
         else
         {
-            IntPtr L = state.L;
+            IntPtr L = state.Current;
             BuildMetatable(L, t, bound != null);
             r = luaL_ref(L, LUA_REGISTRYINDEX);
         }
@@ -156,29 +130,16 @@ return index, newindex";
         lua_settop(L, meta);
     }
 
-    // Leaves __index then __newindex on the stack: C closures with the trampoline, Lua ones without.
+    // Leaves __index then __newindex (C closures of the trampoline library) on the stack.
     private void PushIndexers(IntPtr L, int methods, int getters, int setters, string cls)
     {
-        if (state.UsesTrampoline)
-        {
-            lua_pushvalue(L, methods);
-            lua_pushvalue(L, getters);
-            PushMember(L, new IndexFallback { Name = cls, Level = 2 });
-            lua_pushcclosure(L, Native.Trampoline.Index, 3);
-            lua_pushvalue(L, setters);
-            PushMember(L, new NewIndexFallback { Name = cls, Level = 2 });
-            lua_pushcclosure(L, Native.Trampoline.NewIndex, 2);
-            return;
-        }
-        lua_rawgeti(L, LUA_REGISTRYINDEX, indexFactory);
         lua_pushvalue(L, methods);
         lua_pushvalue(L, getters);
         PushMember(L, new IndexFallback { Name = cls, Level = 2 });
-        lua_pcall(L, 3, 1, 0);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, newIndexFactory);
+        lua_pushcclosure(L, Native.Trampoline.Index, 3);
         lua_pushvalue(L, setters);
         PushMember(L, new NewIndexFallback { Name = cls, Level = 2 });
-        lua_pcall(L, 2, 1, 0);
+        lua_pushcclosure(L, Native.Trampoline.NewIndex, 2);
     }
 
     private void BuildClassTable(IntPtr L, Type t, string path)

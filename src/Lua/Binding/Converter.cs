@@ -4,18 +4,67 @@ using static Lua.Native.LuaNative;
 namespace Lua.Binding;
 
 /// <summary>Typed reads from and pushes to the Lua stack; compiled invokers call these directly (no boxing for numbers, booleans and strings).</summary>
+/// <remarks>Readers refuse what the target cannot hold (a number out of its range, a float with no integer value, a string
+/// too long for a host string) with a <see cref="LuaScriptError"/>; arguments are checked before, by <see cref="ParameterShape.Score"/>.</remarks>
 internal static unsafe class Converter
 {
+    /// <summary>The integer at idx; a value that is not a number reads as 0, a float without an integer value is refused.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long ReadInteger(IntPtr L, int idx)
     {
         int isnum;
         long v = lua_tointegerx(L, idx, &isnum);
-        return isnum != 0 ? v : (long)lua_tonumberx(L, idx, null);
+        return isnum != 0 ? v : NotInteger(L, idx);
     }
+
+    private static long NotInteger(IntPtr L, int idx)
+    {
+        int isnum;
+        lua_tonumberx(L, idx, &isnum);
+        if (isnum != 0) throw new LuaScriptError(ParameterShape.NoIntegerRepresentation);
+        return 0;
+    }
+
+    /// <summary>The integer at idx, refused outside min..max.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long ReadIntegerIn(IntPtr L, int idx, long min, long max)
+    {
+        long v = ReadInteger(L, idx);
+        if (v < min || v > max) throw new LuaScriptError(ParameterShape.OutOfRange(min, max, L, idx));
+        return v;
+    }
+
+    /// <summary>The Lua range of a C# integer type (ulong: the non-negative Lua integers).</summary>
+    public static (long Min, long Max) IntegerRange(Type t) => Type.GetTypeCode(t) switch
+    {
+        TypeCode.SByte => (sbyte.MinValue, sbyte.MaxValue),
+        TypeCode.Byte => (byte.MinValue, byte.MaxValue),
+        TypeCode.Int16 => (short.MinValue, short.MaxValue),
+        TypeCode.UInt16 => (ushort.MinValue, ushort.MaxValue),
+        TypeCode.Int32 => (int.MinValue, int.MaxValue),
+        TypeCode.UInt32 => (uint.MinValue, uint.MaxValue),
+        TypeCode.UInt64 => (0, long.MaxValue),
+        _ => (long.MinValue, long.MaxValue),
+    };
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ReadNumber(IntPtr L, int idx) => lua_tonumberx(L, idx, null);
+
+    /// <summary>The number at idx as a float, refused when finite but beyond float's range (it would become infinity).</summary>
+    public static float ReadSingle(IntPtr L, int idx)
+    {
+        double d = lua_tonumberx(L, idx, null);
+        if (double.IsFinite(d) && Math.Abs(d) > float.MaxValue) throw new LuaScriptError(ParameterShape.FloatOutOfRange(float.MaxValue, L, idx));
+        return (float)d;
+    }
+
+    /// <summary>The number at idx as a decimal, refused when beyond decimal's range or not finite.</summary>
+    public static decimal ReadDecimal(IntPtr L, int idx)
+    {
+        double d = lua_tonumberx(L, idx, null);
+        if (!ParameterShape.FitsDecimal(d)) throw new LuaScriptError(ParameterShape.FloatOutOfRange((double)decimal.MaxValue, L, idx));
+        return (decimal)d;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool ReadBool(IntPtr L, int idx) => lua_toboolean(L, idx) != 0;
@@ -33,14 +82,14 @@ internal static unsafe class Converter
     {
         if (lua_type(L, idx) != LUA_TTABLE) return null;
         lua_pushvalue(L, idx);
-        return (LuaTable)s.PopRef();
+        return (LuaTable)s.PopRef(L);
     }
 
     public static LuaFunction ReadFunction(LuaState s, IntPtr L, int idx)
     {
         if (lua_type(L, idx) != LUA_TFUNCTION) return null;
         lua_pushvalue(L, idx);
-        return (LuaFunction)s.PopRef();
+        return (LuaFunction)s.PopRef(L);
     }
 
     public static object ReadDelegate(LuaState s, IntPtr L, int idx, Type type)
@@ -104,6 +153,12 @@ internal static unsafe class Converter
     public static void PushBytes(IntPtr L, byte[] v)
     {
         if (v == null) lua_pushnil(L); else LuaStrings.PushBytes(L, v);
+    }
+
+    /// <summary>Pushes exactly the slice's bytes as a Lua string (nil for an empty slice over no array), without copying them on the host side.</summary>
+    public static void PushSlice(IntPtr L, LuaBytes v)
+    {
+        if (v.Array == null) lua_pushnil(L); else LuaStrings.PushBytes(L, v.Span);
     }
 
     public static void PushAny(LuaState s, IntPtr L, object v) => s.Objects.PushAny(L, v);

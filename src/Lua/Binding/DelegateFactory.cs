@@ -16,7 +16,7 @@ internal static class DelegateFactory
         var key = (lua_topointer(L, idx), t);
         if (s.Delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing)) return existing;
         lua_pushvalue(L, idx);
-        var fn = (LuaFunction)s.PopRef();
+        var fn = (LuaFunction)s.PopRef(L);
         Delegate d = FactoryFor(t)(fn);
         s.Delegates[key] = new WeakReference<Delegate>(d);
         return d;
@@ -40,40 +40,39 @@ internal static class DelegateFactory
         var top = Expression.Variable(typeof(int), "top"); // stack top before the call
         var state = Expression.Field(fn, typeof(LuaRef).GetField(nameof(LuaRef.State)));
         var L = Expression.Variable(typeof(IntPtr), "L");
-        var body = new List<Expression>
+        var setup = new Expression[]
         {
             Expression.Assign(top, Expression.Call(typeof(DelegateFactory).GetMethod(nameof(Begin)), fn)),
-            Expression.Assign(L, Expression.Field(state, typeof(LuaState).GetField(nameof(LuaState.L), BindingFlags.NonPublic | BindingFlags.Instance))),
+            Expression.Assign(L, Expression.Field(state, typeof(LuaState).GetField(nameof(LuaState.Current), BindingFlags.NonPublic | BindingFlags.Instance))),
         };
-        foreach (var p in ps) body.Add(InvokerFactory.Push(state, L, p));
+        var call = new List<Expression>();
+        foreach (var p in ps) call.Add(InvokerFactory.Push(state, L, p));
         bool hasResult = invoke.ReturnType != typeof(void);
-        body.Add(Expression.Call(typeof(DelegateFactory).GetMethod(nameof(Invoke)), fn, top, Expression.Constant(ps.Length), Expression.Constant(hasResult ? 1 : 0)));
-        Expression block;
+        call.Add(Expression.Call(typeof(DelegateFactory).GetMethod(nameof(Invoke)), fn, top, Expression.Constant(ps.Length), Expression.Constant(hasResult ? 1 : 0)));
+        var vars = new List<ParameterExpression> { L, top };
         if (hasResult)
         {
             var result = Expression.Variable(invoke.ReturnType, "result");
-            body.Add(Expression.Assign(result, InvokerFactory.Read(invoke.ReturnType, state, L, Expression.Constant(-1))));
-            body.Add(Expression.Call(typeof(Converter).GetMethod("SetTop"), L, top));
-            body.Add(result);
-            block = Expression.Block(invoke.ReturnType, new[] { L, top, result }, body);
+            vars.Add(result);
+            call.Add(Expression.Assign(result, InvokerFactory.Read(invoke.ReturnType, state, L, Expression.Constant(-1))));
+            call.Add(result);
         }
-        else
-        {
-            body.Add(Expression.Call(typeof(Converter).GetMethod("SetTop"), L, top));
-            block = Expression.Block(typeof(void), new[] { L, top }, body);
-        }
+        // A failed push or an unreadable result must not leave the call's values on the stack.
+        var guarded = Expression.TryFinally(Expression.Block(invoke.ReturnType, call), Expression.Call(typeof(Converter).GetMethod("SetTop"), L, top));
+        Expression block = Expression.Block(invoke.ReturnType, vars, setup.Append(guarded));
         var inner = Expression.Lambda(t, block, ps);
         return Expression.Lambda<Func<LuaFunction, Delegate>>(inner, fn).Compile();
     }
 
-    /// <summary>Pushes the message handler (inside callbacks only) and the function; returns the stack top before them.</summary>
+    /// <summary>Pushes the message handler (inside callbacks only) and the function on the current thread; returns the stack top before them.</summary>
     public static int Begin(LuaFunction fn)
     {
         LuaState s = fn.State;
-        s.CheckOpen();
-        IntPtr L = s.L;
+        IntPtr L = s.Enter();
         int baseTop = lua_gettop(L);
-        if (s.CallbackDepth != 0) s.PushTraceback();
+        if (fn.Ref < 0) throw new ObjectDisposedException(nameof(LuaFunction), "The Lua reference was released.");
+        if (lua_checkstack(L, 24) == 0) throw new LuaException("stack overflow");
+        if (s.CallbackDepth != 0) s.PushTraceback(L);
         fn.Push(L);
         return baseTop;
     }
@@ -82,7 +81,8 @@ internal static class DelegateFactory
     public static void Invoke(LuaFunction fn, int baseTop, int nargs, int nresults)
     {
         LuaState s = fn.State;
-        int status = s.PCallAt(nargs, nresults, s.HandlerFor(baseTop));
-        if (status != LUA_OK) throw s.RaiseError(status, baseTop);
+        IntPtr L = s.Current;
+        int status = LuaState.PCallAt(L, nargs, nresults, s.HandlerFor(baseTop));
+        if (status != LUA_OK) throw s.RaiseError(L, status, baseTop);
     }
 }

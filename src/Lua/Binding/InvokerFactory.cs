@@ -23,10 +23,13 @@ internal static class InvokerFactory
         switch (ParameterShape.KindOf(t))
         {
             case ArgKind.Bool: return Expression.Call(Conv("ReadBool"), L, idx);
-            case ArgKind.Integer: return Expression.Convert(Expression.Call(Conv("ReadInteger"), L, idx), t);
-            case ArgKind.Float: return Expression.Convert(Expression.Call(Conv("ReadNumber"), L, idx), t);
+            case ArgKind.Integer: return Expression.Convert(ReadInteger(t, L, idx), t);
+            case ArgKind.Float:
+                return t == typeof(float) ? Expression.Call(Conv("ReadSingle"), L, idx)
+                    : t == typeof(decimal) ? Expression.Call(Conv("ReadDecimal"), L, idx)
+                    : Expression.Convert(Expression.Call(Conv("ReadNumber"), L, idx), t);
             case ArgKind.Enum:
-                return Expression.Convert(Expression.Convert(Expression.Call(Conv("ReadInteger"), L, idx), Enum.GetUnderlyingType(t)), t);
+                return Expression.Convert(Expression.Convert(ReadInteger(Enum.GetUnderlyingType(t), L, idx), Enum.GetUnderlyingType(t)), t);
             case ArgKind.String: return Expression.Call(Conv("ReadString"), L, idx);
             case ArgKind.Bytes: return Expression.Call(Conv("ReadBytes"), s, L, idx);
             case ArgKind.Any: return Expression.Call(Conv("ReadAny"), s, L, idx);
@@ -45,10 +48,20 @@ internal static class InvokerFactory
         return t.IsValueType ? Expression.Unbox(o, t) : Expression.TypeAs(o, t);
     }
 
+    // Integers narrower than long are read with their range checked: a value out of range is refused, not cut.
+    private static Expression ReadInteger(Type t, Expression L, Expression idx)
+    {
+        var (min, max) = Converter.IntegerRange(t);
+        if (min == long.MinValue && max == long.MaxValue) return Expression.Call(Conv("ReadInteger"), L, idx);
+        return Expression.Call(Conv("ReadIntegerIn"), L, idx, Expression.Constant(min), Expression.Constant(max));
+    }
+
     /// <summary>Expression pushing value (of its static type).</summary>
     public static Expression Push(Expression s, Expression L, Expression value)
     {
         Type t = value.Type;
+        if (t == typeof(LuaBytes)) return Expression.Call(Conv("PushSlice"), L, value);
+        if (t == typeof(ArraySegment<byte>)) return Expression.Call(Conv("PushSlice"), L, Expression.New(typeof(LuaBytes).GetConstructor(new[] { t }), value));
         switch (ParameterShape.KindOf(t))
         {
             case ArgKind.Bool: return Expression.Call(Conv("PushBool"), L, value);

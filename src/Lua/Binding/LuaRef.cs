@@ -15,7 +15,7 @@ public abstract class LuaRef : IDisposable
         Ref = r;
     }
 
-    /// <summary>Pushes the referenced value.</summary>
+    /// <summary>Pushes the referenced value onto thread L of the owning state.</summary>
     internal void Push(IntPtr L)
     {
         State.CheckOpen();
@@ -42,7 +42,7 @@ public abstract class LuaRef : IDisposable
     public override bool Equals(object obj)
     {
         if (obj is not LuaRef o || o.State != State || State.IsClosed || Ref < 0 || o.Ref < 0) return ReferenceEquals(this, obj);
-        IntPtr L = State.L;
+        IntPtr L = State.Enter();
         lua_rawgeti(L, LUA_REGISTRYINDEX, Ref);
         lua_rawgeti(L, LUA_REGISTRYINDEX, o.Ref);
         bool eq = lua_rawequal(L, -1, -2) != 0;
@@ -54,9 +54,10 @@ public abstract class LuaRef : IDisposable
     public override int GetHashCode()
     {
         if (State.IsClosed || Ref < 0) return Ref;
-        lua_rawgeti(State.L, LUA_REGISTRYINDEX, Ref);
-        int h = lua_topointer(State.L, -1).GetHashCode();
-        lua_pop(State.L, 1);
+        IntPtr L = State.Enter();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Ref);
+        int h = lua_topointer(L, -1).GetHashCode();
+        lua_pop(L, 1);
         return h;
     }
 }
@@ -71,27 +72,34 @@ public sealed class LuaTable : LuaRef
     {
         get
         {
-            IntPtr L = State.L;
+            IntPtr L = State.Enter();
             using var check = new LuaStackCheck(L, "LuaTable get");
-            Push(L);
-            State.Objects.PushAny(L, key);
-            lua_rawget(L, -2);
-            object v = State.Objects.ToAny(L, -1);
-            lua_pop(L, 2);
-            return v;
+            int top = lua_gettop(L);
+            try
+            {
+                Push(L);
+                State.Objects.PushAny(L, key);
+                lua_rawget(L, -2);
+                return State.Objects.ToAny(L, -1);
+            }
+            finally { lua_settop(L, top); }
         }
         set
         {
             if (key == null) throw new ArgumentNullException(nameof(key));
             // lua_rawset raises on a NaN key, which outside a protected call would abort the process.
             if (key is double d && double.IsNaN(d) || key is float f && float.IsNaN(f)) throw new ArgumentException("a table key cannot be NaN", nameof(key));
-            IntPtr L = State.L;
+            IntPtr L = State.Enter();
             using var check = new LuaStackCheck(L, "LuaTable set");
-            Push(L);
-            State.Objects.PushAny(L, key);
-            State.Objects.PushAny(L, value);
-            lua_rawset(L, -3);
-            lua_pop(L, 1);
+            int top = lua_gettop(L);
+            try
+            {
+                Push(L);
+                State.Objects.PushAny(L, key);
+                State.Objects.PushAny(L, value);
+                lua_rawset(L, -3);
+            }
+            finally { lua_settop(L, top); }
         }
     }
 
@@ -103,9 +111,10 @@ public sealed class LuaTable : LuaRef
     {
         get
         {
-            Push(State.L);
-            int n = (int)lua_rawlen(State.L, -1);
-            lua_pop(State.L, 1);
+            IntPtr L = State.Enter();
+            Push(L);
+            int n = (int)Math.Min(int.MaxValue, (long)lua_rawlen(L, -1));
+            lua_pop(L, 1);
             return n;
         }
     }
@@ -113,9 +122,15 @@ public sealed class LuaTable : LuaRef
     /// <summary>Sets the metatable (null removes it).</summary>
     public void SetMetatable(LuaTable meta)
     {
-        IntPtr L = State.L;
+        IntPtr L = State.Enter();
+        if (meta != null && meta.State != State) throw new ArgumentException("a Lua reference cannot move to another state", nameof(meta));
         Push(L);
-        if (meta == null) lua_pushnil(L); else meta.Push(L);
+        if (meta == null) lua_pushnil(L);
+        else
+        {
+            try { meta.Push(L); }
+            catch { lua_pop(L, 1); throw; }
+        }
         lua_setmetatable(L, -2);
         lua_pop(L, 1);
     }
@@ -123,10 +138,10 @@ public sealed class LuaTable : LuaRef
     /// <summary>The metatable, or null.</summary>
     public LuaTable GetMetatable()
     {
-        IntPtr L = State.L;
+        IntPtr L = State.Enter();
         Push(L);
         if (lua_getmetatable(L, -1) == 0) { lua_pop(L, 1); return null; }
-        var m = (LuaTable)State.PopRef();
+        var m = (LuaTable)State.PopRef(L);
         lua_pop(L, 1);
         return m;
     }
@@ -134,21 +149,26 @@ public sealed class LuaTable : LuaRef
     /// <summary>Every key/value pair (raw traversal).</summary>
     public List<KeyValuePair<object, object>> Pairs()
     {
-        IntPtr L = State.L;
+        IntPtr L = State.Enter();
         var list = new List<KeyValuePair<object, object>>();
-        Push(L);
-        lua_pushnil(L);
-        while (lua_next(L, -2) != 0)
+        int top = lua_gettop(L);
+        try
         {
-            list.Add(new(State.Objects.ToAny(L, -2), State.Objects.ToAny(L, -1)));
-            lua_pop(L, 1);
+            Push(L);
+            lua_pushnil(L);
+            while (lua_next(L, -2) != 0)
+            {
+                list.Add(new(State.Objects.ToAny(L, -2), State.Objects.ToAny(L, -1)));
+                lua_pop(L, 1);
+            }
         }
-        lua_pop(L, 1);
+        finally { lua_settop(L, top); }
         return list;
     }
 }
 
 /// <summary>A Lua function callable from the host.</summary>
+/// <remarks>Calls run on the stack of the Lua thread that is calling the host (a coroutine's inside its host calls), else on the main thread.</remarks>
 public sealed class LuaFunction : LuaRef
 {
     internal LuaFunction(LuaState state, int r) : base(state, r) { }
@@ -156,35 +176,62 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls the function; a Lua error becomes a <see cref="LuaException"/>.</summary>
     public object[] Call(params object[] args)
     {
-        State.CheckOpen();
-        IntPtr L = State.L;
+        IntPtr L = State.Enter();
         int top = lua_gettop(L);
-        Push(L);
         args ??= Array.Empty<object>();
-        if (lua_checkstack(L, args.Length + 2) == 0) { lua_settop(L, top); throw new LuaException("stack overflow"); }
-        foreach (object a in args) State.Objects.PushAny(L, a);
-        return State.CallAndCollect(top, args.Length);
+        if (lua_checkstack(L, args.Length + 3) == 0) throw new LuaException("stack overflow");
+        Push(L);
+        try
+        {
+            foreach (object a in args) State.Objects.PushAny(L, a);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
+        return State.CallAndCollect(L, top, args.Length);
     }
 
     /// <summary>Calls the function with no arguments and no results, without allocating.</summary>
     public void Call()
     {
-        State.CheckOpen();
-        if (Ref < 0) throw new ObjectDisposedException(nameof(LuaFunction), "The Lua reference was released.");
+        IntPtr L = Begin(out int top, out int handler);
+        Finish(L, 0, top, handler);
+    }
+
+    /// <summary>Calls the function with (bytes, a, b) and no results, without allocating: bytes reaches Lua as a string of exactly its slice.</summary>
+    public void Call(LuaBytes bytes, long a, long b)
+    {
+        IntPtr L = Begin(out int top, out int handler);
+        // The string is made inside the protected call: no host-side allocation, no copy but Lua's own.
+        int status = Native.Trampoline.PCallBytes(L, bytes.Span, bytes.Array == null, a, b, handler);
+        if (status != LUA_OK) throw State.RaiseError(L, status, top);
+        lua_settop(L, top);
+    }
+
+    // At top level the main stack's permanent message handler (index 1) serves; inside callbacks one is pushed.
+    private IntPtr Begin(out int top, out int handler)
+    {
         LuaState s = State;
-        IntPtr L = s.L;
-        if (s.CallbackDepth == 0)
+        IntPtr L = s.Enter();
+        if (Ref < 0) throw new ObjectDisposedException(nameof(LuaFunction), "The Lua reference was released.");
+        top = lua_gettop(L);
+        if (lua_checkstack(L, 8) == 0) throw new LuaException("stack overflow");
+        if (s.CallbackDepth == 0) handler = 1;
+        else
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, Ref);
-            int st = s.PCallAt(0, 0, 1);
-            if (st != LUA_OK) throw s.RaiseError(st, lua_gettop(L) - 1);
-            return;
+            s.PushTraceback(L);
+            handler = top + 1;
         }
-        int top = lua_gettop(L);
-        s.PushTraceback();
         lua_rawgeti(L, LUA_REGISTRYINDEX, Ref);
-        int status = s.PCallAt(0, 0, top + 1);
-        if (status != LUA_OK) throw s.RaiseError(status, top);
+        return L;
+    }
+
+    private void Finish(IntPtr L, int nargs, int top, int handler)
+    {
+        int status = LuaState.PCallAt(L, nargs, 0, handler);
+        if (status != LUA_OK) throw State.RaiseError(L, status, top);
         lua_settop(L, top);
     }
 }

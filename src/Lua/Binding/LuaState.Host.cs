@@ -33,8 +33,8 @@ public sealed unsafe partial class LuaState
     /// <summary>Registers a module for require: opener builds and returns its table on first require.</summary>
     public void RegisterModule(string name, Func<LuaState, LuaTable> opener)
     {
-        CheckOpen();
-        PushPreload();
+        IntPtr L = Enter();
+        PushPreload(L);
         Classes.PushMember(L, new FunctionMember
         {
             Name = "require '" + name + "'",
@@ -52,22 +52,19 @@ public sealed unsafe partial class LuaState
     /// <summary>Registers a native module by its luaopen_* entry point.</summary>
     public void RegisterModule(string name, IntPtr luaOpen)
     {
-        CheckOpen();
-        PushPreload();
+        IntPtr L = Enter();
+        PushPreload(L);
         lua_pushcclosure(L, luaOpen, 0);
         ClassBinder.RawSet(L, -2, name);
         lua_pop(L, 1);
     }
 
-    private void PushPreload()
-    {
-        ClassBinder.PushPathTable(L, "package.preload");
-    }
+    private static void PushPreload(IntPtr L) => ClassBinder.PushPathTable(L, "package.preload");
 
     /// <summary>Adds a loader tried by require after the built-in modules: module name (used exactly) → chunk bytes, or null for "not here".</summary>
     public void AddLoader(Func<string, byte[]> loader)
     {
-        CheckOpen();
+        IntPtr L = Enter();
         ClassBinder.PushPathTable(L, "package.searchers");
         int n = (int)lua_rawlen(L, -1);
         // After the preload searcher (1), ahead of the file searchers.

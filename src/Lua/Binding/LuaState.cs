@@ -6,10 +6,17 @@ using static Lua.Native.LuaNative;
 namespace Lua.Binding;
 
 /// <summary>One Lua 5.3 state: chunks, globals, tables, calls in both directions and the host classes exposed under "CS".</summary>
-/// <remarks>Single-threaded: every member must be called on the thread that runs the state.</remarks>
+/// <remarks>Single-threaded: every member must be called on the thread that created the state (checked in Debug builds).</remarks>
 public sealed unsafe partial class LuaState : IDisposable
 {
+    /// <summary>The main thread; the state's identity.</summary>
     internal IntPtr L;
+
+    /// <summary>The Lua thread host-side operations work on: the thread of the innermost host callback running
+    /// (a coroutine's when a coroutine called the host), else the main thread.</summary>
+    internal IntPtr Current;
+
+    private readonly int ownerThread = Environment.CurrentManagedThreadId;
     private readonly IntPtr alloc;
     private GCHandle self;
     private readonly int tracebackRef;
@@ -30,22 +37,20 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>True once the state has been closed.</summary>
     public bool IsClosed => L == IntPtr.Zero;
 
-    /// <summary>True when host callbacks run through the compiled C trampoline rather than the Lua-wrapper fallback.</summary>
-    public bool UsesTrampoline => alloc != IntPtr.Zero;
+    /// <summary>Memory limit every new state starts with (bytes; 0 = none): 1 GiB unless the host's settings say otherwise.</summary>
+    public static long DefaultMemoryLimit { get; set; } = 1L << 30;
 
     /// <summary>Creates a state with the standard libraries, the "CS" table and the built-in modules "pb", "protoc" and "rapidjson".</summary>
     public LuaState() : this(true) { }
 
     /// <summary>Creates a state; withModules = false leaves out the built-in modules.</summary>
-    public LuaState(bool withModules) : this(withModules, false) { }
-
-    /// <summary>forceFallback selects the Lua-wrapper error path even when the C trampoline exists (for tests).</summary>
-    internal LuaState(bool withModules, bool forceFallback)
+    public LuaState(bool withModules)
     {
-        L = Trampoline.NewState(out alloc, forceFallback);
+        L = Trampoline.NewState(out alloc);
         if (L == IntPtr.Zero) throw new OutOfMemoryException("lua_newstate failed");
+        Current = L;
         self = GCHandle.Alloc(this);
-        *lua_getextraspace(L) = GCHandle.ToIntPtr(self);
+        ((IntPtr*)alloc)[OwnerWord] = GCHandle.ToIntPtr(self);
         luaL_openlibs(L);
         Callbacks.PushFunction(L, Callbacks.Traceback);
         tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -55,7 +60,8 @@ public sealed unsafe partial class LuaState : IDisposable
         // The handler stays at the bottom of the main stack: host calls made outside any callback
         // (CallbackDepth == 0) use index 1 instead of pushing it each time.
         lua_settop(L, 0);
-        PushTraceback();
+        PushTraceback(L);
+        MemoryLimit = DefaultMemoryLimit;
     }
 
     /// <summary>Host callbacks currently running; 0 means the main stack holds only the handler at index 1.</summary>
@@ -64,26 +70,47 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Where a host call finds the message handler: index 1 at top level, else pushed at its own base.</summary>
     internal int HandlerFor(int baseTop) => CallbackDepth == 0 ? 1 : baseTop + 1;
 
+    // Word of the C side's per-state record (the extra space of every thread points to it) that holds our handle.
+    private const int OwnerWord = 3;
+
     /// <summary>The state that owns L (or a thread of it).</summary>
-    internal static LuaState FromL(IntPtr L) => (LuaState)GCHandle.FromIntPtr(*lua_getextraspace(L)).Target;
+    internal static LuaState FromL(IntPtr L) => (LuaState)GCHandle.FromIntPtr(((IntPtr*)*lua_getextraspace(L))[OwnerWord]).Target;
 
-    /// <summary>Bytes allocated by the state, or -1 without the accounting allocator.</summary>
-    public long MemoryUsed => alloc == IntPtr.Zero ? -1 : (long)*(nuint*)alloc;
+    /// <summary>Bytes allocated by the state.</summary>
+    public long MemoryUsed => IsClosed ? 0 : (long)*(nuint*)alloc;
 
-    /// <summary>Upper bound of memory that script code may allocate (0 = none); needs the C trampoline.</summary>
+    /// <summary>Upper bound of memory that script code may allocate (0 = none); past it script code gets the Lua error "not enough memory".</summary>
+    /// <remarks>Host-side allocations are not limited: a memory error there could not be raised safely.</remarks>
     public long MemoryLimit
     {
-        get => alloc == IntPtr.Zero ? 0 : (long)((nuint*)alloc)[1];
-        set { if (alloc != IntPtr.Zero) ((nuint*)alloc)[1] = (nuint)Math.Max(0, value); }
+        get => IsClosed ? 0 : (long)((nuint*)alloc)[1];
+        set { CheckOpen(); ((nuint*)alloc)[1] = (nuint)Math.Max(0, value); }
     }
 
-    private int* InHost => (int*)((byte*)alloc + 2 * sizeof(nuint));
-
-    /// <summary>Throws if the state has been closed.</summary>
+    /// <summary>Throws if the state has been closed or (Debug builds) is used on another thread than the one that created it.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void CheckOpen()
     {
         if (L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState), "The Lua state is closed.");
+        CheckThread();
+    }
+
+    /// <summary>Debug builds: throws unless called on the thread that created the state.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal void CheckThread()
+    {
+        if (!OnOwnerThread) throw new InvalidOperationException("LuaState used on thread " + Environment.CurrentManagedThreadId + "; it belongs to thread " + ownerThread + " that created it.");
+    }
+
+    /// <summary>True on the thread that created the state.</summary>
+    internal bool OnOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
+
+    /// <summary>Checks the state is usable here and returns the Lua thread to work on.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal IntPtr Enter()
+    {
+        CheckOpen();
+        return Current;
     }
 
     /// <summary>Runs a chunk given as text.</summary>
@@ -93,26 +120,26 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs a chunk given as bytes (text or precompiled), optionally with env as its _ENV.</summary>
     public object[] DoBytes(byte[] code, string chunkName = "chunk", LuaTable env = null)
     {
-        CheckOpen();
+        IntPtr L = Enter();
         int top = lua_gettop(L);
         int status = Load(L, code, chunkName);
-        if (status != LUA_OK) throw RaiseError(status, top);
+        if (status != LUA_OK) throw RaiseError(L, status, top);
         if (env != null)
         {
             env.Push(L);
             if (SetUpvalueEnv(L) == 0) lua_pop(L, 1);
         }
-        return CallAndCollect(top, 0);
+        return CallAndCollect(L, top, 0);
     }
 
     /// <summary>Compiles a chunk without running it; a syntax error becomes a <see cref="LuaException"/>.</summary>
     public LuaFunction Load(byte[] code, string chunkName)
     {
-        CheckOpen();
+        IntPtr L = Enter();
         int top = lua_gettop(L);
         int status = Load(L, code, chunkName);
-        if (status != LUA_OK) throw RaiseError(status, top);
-        return (LuaFunction)PopRef();
+        if (status != LUA_OK) throw RaiseError(L, status, top);
+        return (LuaFunction)PopRef(L);
     }
 
     /// <summary>Loads a chunk onto the stack (function or error message) and returns the load status.</summary>
@@ -130,48 +157,42 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private static int SetUpvalueEnv(IntPtr L) => lua_setupvalue(L, -2, 1) == null ? 0 : 1;
 
-    /// <summary>Calls the function below nargs arguments (above top) and returns every result as host values.</summary>
-    internal object[] CallAndCollect(int top, int nargs)
+    /// <summary>Calls the function below nargs arguments (above top) on thread L and returns every result as host values.</summary>
+    internal object[] CallAndCollect(IntPtr L, int top, int nargs)
     {
-        int status = PCall(nargs, LUA_MULTRET);
-        if (status != LUA_OK) throw RaiseError(status, top);
+        int status = PCall(L, nargs, LUA_MULTRET);
+        if (status != LUA_OK) throw RaiseError(L, status, top);
         int n = lua_gettop(L) - top;
         if (n == 0) { lua_settop(L, top); return Array.Empty<object>(); }
         var results = new object[n];
-        for (int i = 0; i < n; i++) results[i] = Objects.ToAny(L, top + 1 + i);
-        lua_settop(L, top);
+        try
+        {
+            for (int i = 0; i < n; i++) results[i] = Objects.ToAny(L, top + 1 + i);
+        }
+        finally { lua_settop(L, top); }
         return results;
     }
 
-    /// <summary>Protected call with the traceback handler; script code runs under the memory limit.</summary>
-    internal int PCall(int nargs, int nresults)
+    /// <summary>Protected call on thread L with the traceback handler; script code runs under the memory limit.</summary>
+    internal int PCall(IntPtr L, int nargs, int nresults)
     {
         int fn = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
         lua_insert(L, fn);
-        int status = PCallAt(nargs, nresults, fn);
+        int status = Trampoline.PCall(L, nargs, nresults, fn);
         lua_remove(L, fn);
         return status;
     }
 
     /// <summary>Pushes the traceback message handler (for <see cref="PCallAt"/>, below the function).</summary>
-    internal void PushTraceback() => lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+    internal void PushTraceback(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
 
-    /// <summary>Protected call whose message handler is already at stack index handler.</summary>
+    /// <summary>Protected call on thread L whose message handler is already at stack index handler.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal int PCallAt(int nargs, int nresults, int handler)
-    {
-        if (alloc == IntPtr.Zero) return lua_pcallk(L, nargs, nresults, handler, IntPtr.Zero, IntPtr.Zero);
-        int* inHost = InHost;
-        int saved = *inHost;
-        *inHost = 0;
-        int status = lua_pcallk(L, nargs, nresults, handler, IntPtr.Zero, IntPtr.Zero);
-        *inHost = saved;
-        return status;
-    }
+    internal static int PCallAt(IntPtr L, int nargs, int nresults, int handler) => Trampoline.PCall(L, nargs, nresults, handler);
 
-    /// <summary>Builds the host exception for the error value on top, runs the error report and restores the stack to top.</summary>
-    internal LuaException RaiseError(int status, int top)
+    /// <summary>Builds the host exception for the error value on top of thread L, runs the error report and restores the stack to top.</summary>
+    internal LuaException RaiseError(IntPtr L, int status, int top)
     {
         string text = status == LUA_ERRMEM ? "not enough memory" : ErrorText(L, -1);
         string traceback = status == LUA_ERRRUN ? lastTraceback : "";
@@ -203,7 +224,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             case LUA_TNIL: return "Unknown Lua Error";
             case LUA_TSTRING:
-            case LUA_TNUMBER: return LuaStrings.Read(L, idx);
+            case LUA_TNUMBER: return LuaStrings.ReadBounded(L, idx);
             case LUA_TBOOLEAN: return lua_toboolean(L, idx) != 0 ? "true" : "false";
             case LUA_TUSERDATA:
                 object o = Objects.ToObject(L, idx);
@@ -232,10 +253,17 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int OnTraceback(IntPtr L)
     {
         luaL_traceback(L, L, null, 1);
-        lastTraceback = LuaStrings.Read(L, -1) ?? "";
+        lastTraceback = TrimEntry(LuaStrings.ReadBounded(L, -1));
         lua_pop(L, 1);
         lua_settop(L, 1);
         return 1;
+    }
+
+    // The C function that enters script code for the host is the traceback's last line; it says nothing.
+    private static string TrimEntry(string traceback)
+    {
+        const string entry = "\n\t[C]: in ?";
+        return traceback.EndsWith(entry, StringComparison.Ordinal) ? traceback[..^entry.Length] : traceback;
     }
 
     /// <summary>Pushes the Lua error for a host exception; code for the trampoline to raise it.</summary>
@@ -269,19 +297,18 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Reads a global (raw access to the global table).</summary>
     public object GetGlobal(string name)
     {
-        CheckOpen();
+        IntPtr L = Enter();
         using var check = new LuaStackCheck(L, "GetGlobal");
-        PushGlobal(name);
-        object o = Objects.ToAny(L, -1);
-        lua_pop(L, 1);
-        return o;
+        PushGlobal(L, name);
+        try { return Objects.ToAny(L, -1); }
+        finally { lua_pop(L, 1); }
     }
 
     /// <summary>Reads a global function as a typed callable (a delegate type), or null when absent.</summary>
     public T GetGlobal<T>(string name) where T : Delegate
     {
-        CheckOpen();
-        PushGlobal(name);
+        IntPtr L = Enter();
+        PushGlobal(L, name);
         try { return lua_type(L, -1) == LUA_TFUNCTION ? (T)DelegateFactory.ToDelegate(this, L, -1, typeof(T)) : null; }
         finally { lua_pop(L, 1); }
     }
@@ -292,16 +319,20 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Sets a global (raw access to the global table).</summary>
     public void SetGlobal(string name, object value)
     {
-        CheckOpen();
+        IntPtr L = Enter();
         using var check = new LuaStackCheck(L, "SetGlobal");
-        lua_pushglobaltable(L);
-        LuaStrings.Push(L, name);
-        Objects.PushAny(L, value);
-        lua_rawset(L, -3);
-        lua_pop(L, 1);
+        int top = lua_gettop(L);
+        try
+        {
+            lua_pushglobaltable(L);
+            LuaStrings.Push(L, name);
+            Objects.PushAny(L, value);
+            lua_rawset(L, -3);
+        }
+        finally { lua_settop(L, top); }
     }
 
-    private void PushGlobal(string name)
+    private static void PushGlobal(IntPtr L, string name)
     {
         lua_pushglobaltable(L);
         LuaStrings.Push(L, name);
@@ -312,48 +343,67 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The global table.</summary>
     public LuaTable Globals
     {
-        get { CheckOpen(); lua_pushglobaltable(L); return (LuaTable)PopRef(); }
+        get { IntPtr L = Enter(); lua_pushglobaltable(L); return (LuaTable)PopRef(L); }
     }
 
     /// <summary>Creates an empty table.</summary>
     public LuaTable NewTable()
     {
-        CheckOpen();
+        IntPtr L = Enter();
         lua_newtable(L);
-        return (LuaTable)PopRef();
+        return (LuaTable)PopRef(L);
     }
 
-    /// <summary>Wraps the table or function on top in a reference and pops it.</summary>
-    internal LuaRef PopRef()
+    /// <summary>Wraps the table, function or userdata on top of thread L in a reference and pops it.</summary>
+    internal LuaRef PopRef(IntPtr L)
     {
         int t = lua_type(L, -1);
         int r = luaL_ref(L, LUA_REGISTRYINDEX);
         return t == LUA_TFUNCTION ? new LuaFunction(this, r) : t == LUA_TTABLE ? new LuaTable(this, r) : new LuaUserdata(this, r);
     }
 
-    /// <summary>Releases a registry reference now (main thread) .</summary>
+    /// <summary>Releases a registry reference now, or at the next <see cref="Tick"/> when called on another thread.</summary>
     internal void Unref(int r)
     {
-        if (L != IntPtr.Zero) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        if (L == IntPtr.Zero) return;
+        if (OnOwnerThread) luaL_unref(Current, LUA_REGISTRYINDEX, r);
+        else releasedRefs.Enqueue(r);
     }
 
     /// <summary>Queues a reference released by a finalizer; the next <see cref="Tick"/> frees it.</summary>
     internal void QueueUnref(int r) => releasedRefs.Enqueue(r);
 
     /// <summary>Periodic housekeeping: frees references dropped by collected host wrappers and runs a collection step.</summary>
+    /// <remarks>A finalizer's error in the step goes to <see cref="ErrorReport"/>; the tick goes on.</remarks>
     public void Tick()
     {
         if (L == IntPtr.Zero) return;
-        while (releasedRefs.TryDequeue(out int r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
-        lua_gc(L, LUA_GCSTEP, 0);
+        IntPtr l = Enter();
+        while (releasedRefs.TryDequeue(out int r)) luaL_unref(l, LUA_REGISTRYINDEX, r);
         if (Delegates.Count > 256) PurgeDeadDelegates();
+        var e = CollectorStep(l, LUA_GCSTEP, 0);
+        if (e != null) ReportError(e);
     }
 
-    /// <summary>Runs a full garbage collection (which frees unreferenced host objects).</summary>
+    /// <summary>Runs a full garbage collection (which frees unreferenced host objects); a finalizer's error becomes a <see cref="LuaException"/> after the error report.</summary>
     public void Collect()
     {
-        CheckOpen();
-        lua_gc(L, LUA_GCCOLLECT, 0);
+        IntPtr l = Enter();
+        var e = CollectorStep(l, LUA_GCCOLLECT, 0);
+        if (e == null) return;
+        ReportError(e);
+        throw e;
+    }
+
+    // Collection runs finalizers, which may raise: always through the protected helper.
+    private LuaException CollectorStep(IntPtr L, int what, int data)
+    {
+        int top = lua_gettop(L);
+        int status = Trampoline.Gc(L, what, data);
+        if (status == -1) return new LuaException("stack overflow");
+        LuaException e = status == LUA_OK ? null : new LuaException(status == LUA_ERRMEM ? "not enough memory" : ErrorText(L, -1));
+        lua_settop(L, top);
+        return e;
     }
 
     /// <summary>Closes the state; later calls are refused with <see cref="ObjectDisposedException"/>.</summary>
@@ -361,8 +411,9 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         IntPtr l = L;
         if (l == IntPtr.Zero) return;
+        CheckThread();
         Trampoline.Close(l, alloc);
-        L = IntPtr.Zero;
+        L = Current = IntPtr.Zero;
         Objects.ReleaseAll();
         self.Free();
     }

@@ -42,13 +42,26 @@ internal static unsafe class LuaStrings
     }
 
     /// <summary>Reads the string or number at idx (null otherwise). Invalid UTF-8 is decoded with replacement; use <see cref="ReadBytes"/> to keep bytes.</summary>
+    /// <exception cref="LuaScriptError">The string is longer than a host string can hold.</exception>
     public static string Read(IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
         if (t != LUA_TSTRING && t != LUA_TNUMBER) return null;
         nuint len;
         byte* p = lua_tolstring(L, idx, &len);
+        if (!ParameterShape.FitsString(len, ParameterShape.MaxStringBytes)) throw new LuaScriptError(ParameterShape.TooLong(ParameterShape.MaxStringBytes, len));
         return FromUtf8(p, (int)len);
+    }
+
+    /// <summary>Like <see cref="Read"/>, but a text longer than max bytes is cut there and marked: for messages, which must not fail.</summary>
+    public static string ReadBounded(IntPtr L, int idx, int max = 1 << 20)
+    {
+        int t = lua_type(L, idx);
+        if (t != LUA_TSTRING && t != LUA_TNUMBER) return "";
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        if (len <= (nuint)max) return FromUtf8(p, (int)len);
+        return Encoding.UTF8.GetString(p, max) + "... (" + len + " bytes)";
     }
 
     /// <summary>Decodes UTF-8, reusing a cached string for short repeated texts.</summary>
@@ -69,19 +82,25 @@ internal static unsafe class LuaStrings
     }
 
     /// <summary>The bytes of the Lua string at idx.</summary>
+    /// <exception cref="LuaScriptError">The string is longer than a byte array can hold.</exception>
     public static byte[] ReadBytes(IntPtr L, int idx)
     {
         nuint len;
         byte* p = lua_tolstring(L, idx, &len);
-        return p == null ? null : new ReadOnlySpan<byte>(p, (int)len).ToArray();
+        if (p == null) return null;
+        if (!ParameterShape.FitsString(len, ParameterShape.MaxArrayBytes)) throw new LuaScriptError(ParameterShape.TooLong(ParameterShape.MaxArrayBytes, len));
+        return new ReadOnlySpan<byte>(p, (int)len).ToArray();
     }
 
     /// <summary>A span over the Lua string at idx, valid while the value stays on the stack.</summary>
+    /// <exception cref="LuaScriptError">The string is longer than a span can cover.</exception>
     public static ReadOnlySpan<byte> Span(IntPtr L, int idx)
     {
         nuint len;
         byte* p = lua_tolstring(L, idx, &len);
-        return p == null ? default : new ReadOnlySpan<byte>(p, (int)len);
+        if (p == null) return default;
+        if (len > int.MaxValue) throw new LuaScriptError(ParameterShape.TooLong(int.MaxValue, len));
+        return new ReadOnlySpan<byte>(p, (int)len);
     }
 
     /// <summary>True when the bytes are valid UTF-8.</summary>

@@ -136,7 +136,7 @@ internal sealed class MethodGroup : Member
         ParameterShape p = o.Params[bad];
         int pos = 0;
         for (int i = 0; i < bad; i++) if (!o.Params[i].IsOut) pos++;
-        return LuaState.RaiseMessage(L, "bad argument #" + (pos + 1) + " '" + p.Name + "' to '" + Name + "' (" + p.Expected + " expected, got " + LuaState.TypeName(L, First + pos) + ")");
+        return LuaState.RaiseMessage(L, "bad argument #" + (pos + 1) + " '" + p.Name + "' to '" + Name + "' (" + p.Mismatch(L, First + pos) + ")");
     }
 }
 
@@ -164,7 +164,7 @@ internal sealed class SetterMember : Member
     {
         if (!TrySelf(s, L, out object self, out int code)) return code;
         if (Value.Score(s, L, 2) == 0)
-            return LuaState.RaiseMessage(L, "bad value for '" + Name + "' (" + Value.Expected + " expected, got " + LuaState.TypeName(L, 2) + ")", Level);
+            return LuaState.RaiseMessage(L, "bad value for '" + Name + "' (" + Value.Mismatch(L, 2) + ")", Level);
         return (invoker ??= InvokerFactory.Setter(Info))(s, L, self, 2);
     }
 }
@@ -196,7 +196,7 @@ internal sealed class NewIndexFallback : Member
             if (i < 0 || i >= list.Count) return LuaState.RaiseMessage(L, "index " + i + " out of range for '" + Name + "' (count " + list.Count + ")", Level);
             Type el = list.GetType().IsArray ? list.GetType().GetElementType() : list.GetType().GetGenericArguments().FirstOrDefault() ?? typeof(object);
             var spec = ParameterShape.For(el);
-            if (spec.Score(s, L, 3) == 0) return LuaState.RaiseMessage(L, "bad value for '" + Name + "' element (" + spec.Expected + " expected, got " + LuaState.TypeName(L, 3) + ")", Level);
+            if (spec.Score(s, L, 3) == 0) return LuaState.RaiseMessage(L, "bad value for '" + Name + "' element (" + spec.Mismatch(L, 3) + ")", Level);
             list[(int)i] = Coerce(s.Objects.ToAny(L, 3), el);
             return 0;
         }

@@ -97,6 +97,8 @@ internal sealed unsafe class ObjectTranslator
             case double d: lua_pushnumber(L, d); return;
             case float f: lua_pushnumber(L, f); return;
             case byte[] bytes: LuaStrings.PushBytes(L, bytes); return;
+            case LuaBytes slice: Converter.PushSlice(L, slice); return;
+            case ArraySegment<byte> segment: LuaStrings.PushBytes(L, segment); return;
             case LuaRef r:
                 if (r.State != state) throw new ArgumentException("a Lua reference cannot move to another state");
                 r.Push(L);
@@ -128,6 +130,6 @@ internal sealed unsafe class ObjectTranslator
             case LUA_TLIGHTUSERDATA: return lua_touserdata(L, idx);
         }
         lua_pushvalue(L, idx);
-        return state.PopRef();
+        return state.PopRef(L);
     }
 }

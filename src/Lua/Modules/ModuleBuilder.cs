@@ -7,29 +7,31 @@ namespace Lua.Modules;
 internal sealed class ModuleBuilder
 {
     private readonly LuaState state;
+    private readonly IntPtr L;
     private readonly string module;
 
-    /// <summary>Pushes a new table for the module; finish with <see cref="Finish"/>.</summary>
+    /// <summary>Pushes a new table for the module on the current thread; finish with <see cref="Finish"/>.</summary>
     public ModuleBuilder(LuaState state, string module)
     {
         this.state = state;
         this.module = module;
-        lua_newtable(state.L);
+        L = state.Current;
+        lua_newtable(L);
     }
 
     /// <summary>Adds module.name = host function.</summary>
     public ModuleBuilder Function(string name, Func<LuaState, IntPtr, int> body)
     {
-        state.Classes.PushMember(state.L, new FunctionMember { Name = module + "." + name, Body = body });
-        ClassBinder.RawSet(state.L, -2, name);
+        state.Classes.PushMember(L, new FunctionMember { Name = module + "." + name, Body = body });
+        ClassBinder.RawSet(L, -2, name);
         return this;
     }
 
     /// <summary>Adds module.name = string.</summary>
     public ModuleBuilder Value(string name, string value)
     {
-        LuaStrings.Push(state.L, value);
-        ClassBinder.RawSet(state.L, -2, name);
+        LuaStrings.Push(L, value);
+        ClassBinder.RawSet(L, -2, name);
         return this;
     }
 
@@ -46,5 +48,5 @@ internal sealed class ModuleBuilder
         => "bad argument #" + n + " to '" + fn + "' (" + expected + " expected, got " + LuaState.TypeName(L, n) + ")";
 
     /// <summary>Pops the table as a reference.</summary>
-    public LuaTable Finish() => (LuaTable)state.PopRef();
+    public LuaTable Finish() => (LuaTable)state.PopRef(L);
 }

@@ -4,8 +4,11 @@ using System.Runtime.InteropServices;
 namespace Lua.Native;
 
 /// <summary>P/Invoke declarations for Debian's Lua 5.3 library and the C macros re-implemented.</summary>
-/// <remarks>Functions that can raise (metamethods, allocation in script mode) must only be used from
-/// protected calls or from host callbacks that run inside the trampoline.</remarks>
+/// <remarks>Managed code must never make Lua raise. Calls that allocate (and so could run the collector, whose
+/// finalizers may raise) are declared private and wrapped: the wrapper first makes sure host mode holds the
+/// collector credit (see trampoline.c), so no collection step runs. Calls that run metamethods (lua_gettable,
+/// lua_setfield, lua_concat, ...) are not declared: use the raw ones. Scripts are called through
+/// <see cref="Trampoline.PCall"/>, the collector through <see cref="Trampoline.Gc"/>.</remarks>
 internal static unsafe class LuaNative
 {
     /// <summary>The shared library name.</summary>
@@ -25,11 +28,16 @@ internal static unsafe class LuaNative
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int lua_upvalueindex(int i) => LUA_REGISTRYINDEX - i;
 
-    [DllImport(Lib)] public static extern IntPtr luaL_newstate();
-    [DllImport(Lib)] public static extern void lua_close(IntPtr L);
-    [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr L);
-    [DllImport(Lib)] public static extern IntPtr lua_atpanic(IntPtr L, IntPtr panicf);
-    [DllImport(Lib)] public static extern IntPtr lua_getallocf(IntPtr L, IntPtr* ud);
+    /// <summary>Before an allocating call in host mode: lends the collector the host credit unless it holds it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Credit(IntPtr L)
+    {
+        const int CreditedWord = 5; // of the C side's per-state record: used, limit (8 bytes each), in_host, credited
+        if ((*(int**)lua_getextraspace(L))[CreditedWord] == 0) Trampoline.Lend(L);
+    }
+
+    [DllImport(Lib, EntryPoint = "luaL_openlibs")] private static extern void openlibs(IntPtr L);
+    public static void luaL_openlibs(IntPtr L) { Credit(L); openlibs(L); }
 
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
@@ -47,7 +55,12 @@ internal static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] public static extern long lua_tointegerx(IntPtr L, int idx, int* isnum);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
     // Not a leaf: converts numbers to strings in place, which allocates.
-    [DllImport(Lib)] public static extern byte* lua_tolstring(IntPtr L, int idx, nuint* len);
+    [DllImport(Lib, EntryPoint = "lua_tolstring")] private static extern byte* tolstring(IntPtr L, int idx, nuint* len);
+    public static byte* lua_tolstring(IntPtr L, int idx, nuint* len)
+    {
+        if (lua_type(L, idx) == LUA_TNUMBER) Credit(L);
+        return tolstring(L, idx, len);
+    }
     [DllImport(Lib), SuppressGCTransition] public static extern nuint lua_rawlen(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int idx);
@@ -59,43 +72,41 @@ internal static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushinteger(IntPtr L, long n);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
-    [DllImport(Lib)] public static extern IntPtr lua_pushlstring(IntPtr L, byte* s, nuint len);
-    [DllImport(Lib)] public static extern IntPtr lua_pushstring(IntPtr L, byte* s);
-    [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
+    [DllImport(Lib, EntryPoint = "lua_pushlstring")] private static extern IntPtr pushlstring(IntPtr L, byte* s, nuint len);
+    public static IntPtr lua_pushlstring(IntPtr L, byte* s, nuint len) { Credit(L); return pushlstring(L, s, len); }
+    [DllImport(Lib, EntryPoint = "lua_pushcclosure")] private static extern void pushcclosure(IntPtr L, IntPtr fn, int n);
+    public static void lua_pushcclosure(IntPtr L, IntPtr fn, int n) { Credit(L); pushcclosure(L, fn, n); }
     [DllImport(Lib)] public static extern int lua_pushthread(IntPtr L);
 
-    [DllImport(Lib)] public static extern int lua_getglobal(IntPtr L, byte* name);
-    [DllImport(Lib)] public static extern int lua_gettable(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_getfield(IntPtr L, int idx, byte* k);
     [DllImport(Lib)] public static extern int lua_rawget(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
     [DllImport(Lib)] public static extern int lua_rawgetp(IntPtr L, int idx, IntPtr p);
-    [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
-    [DllImport(Lib)] public static extern IntPtr lua_newuserdata(IntPtr L, nuint size);
+    [DllImport(Lib, EntryPoint = "lua_createtable")] private static extern void createtable(IntPtr L, int narr, int nrec);
+    public static void lua_createtable(IntPtr L, int narr, int nrec) { Credit(L); createtable(L, narr, nrec); }
+    [DllImport(Lib, EntryPoint = "lua_newuserdata")] private static extern IntPtr newuserdata(IntPtr L, nuint size);
+    public static IntPtr lua_newuserdata(IntPtr L, nuint size) { Credit(L); return newuserdata(L, size); }
     [DllImport(Lib)] public static extern int lua_getmetatable(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_getuservalue(IntPtr L, int idx);
 
-    [DllImport(Lib)] public static extern void lua_setglobal(IntPtr L, byte* name);
-    [DllImport(Lib)] public static extern void lua_settable(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern void lua_setfield(IntPtr L, int idx, byte* k);
     [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
     [DllImport(Lib)] public static extern void lua_rawsetp(IntPtr L, int idx, IntPtr p);
     [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_setuservalue(IntPtr L, int idx);
 
+    [DllImport(Lib, EntryPoint = "luaL_loadbufferx")] private static extern int loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
+    public static int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode) { Credit(L); return loadbufferx(L, buff, sz, name, mode); }
+    // The raw library call, for the benchmarks' floor; host code calls scripts through Trampoline.PCall.
     [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
-    [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
     [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
+    // Only for what never collects (LUA_GCCOUNT, LUA_GCISRUNNING); collecting goes through Trampoline.Gc.
     [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int data);
-    [DllImport(Lib)] public static extern IntPtr lua_newthread(IntPtr L);
-    [DllImport(Lib)] public static extern int lua_resume(IntPtr L, IntPtr from, int narg);
     [DllImport(Lib)] public static extern int lua_status(IntPtr L);
 
     [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
-    [DllImport(Lib)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
-    [DllImport(Lib)] public static extern void luaL_requiref(IntPtr L, byte* modname, IntPtr openf, int glb);
+    [DllImport(Lib, EntryPoint = "luaL_traceback")] private static extern void traceback(IntPtr L, IntPtr L1, byte* msg, int level);
+    public static void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level) { Credit(L); traceback(L, L1, msg, level); }
 
     /// <summary>lua_pop macro.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -114,9 +125,6 @@ internal static unsafe class LuaNative
 
     /// <summary>lua_replace macro.</summary>
     public static void lua_replace(IntPtr L, int idx) { lua_copy(L, -1, idx); lua_pop(L, 1); }
-
-    /// <summary>lua_pcall macro.</summary>
-    public static int lua_pcall(IntPtr L, int nargs, int nresults, int msgh) => lua_pcallk(L, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
 
     /// <summary>lua_tonumber macro.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

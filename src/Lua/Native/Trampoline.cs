@@ -1,9 +1,8 @@
-using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace Lua.Native;
 
-/// <summary>Loads the compiled C trampoline (libgamelua.so) or selects the Lua-wrapper fallback.</summary>
+/// <summary>The compiled C trampoline (libgamelua.so): state creation, host closures, and the only ways managed code enters script code.</summary>
 internal static unsafe class Trampoline
 {
     /// <summary>File name of the compiled trampoline beside the assembly.</summary>
@@ -14,14 +13,16 @@ internal static unsafe class Trampoline
     private static delegate* unmanaged<IntPtr*, IntPtr> newState;
     private static delegate* unmanaged<IntPtr, IntPtr, void> closeState;
     private static delegate* unmanaged<IntPtr, IntPtr, int, void> pushClosure;
+    private static delegate* unmanaged<IntPtr, int, int, int, int> pcall;
+    private static delegate* unmanaged<IntPtr, int, int, int> gc;
+    private static delegate* unmanaged[SuppressGCTransition]<IntPtr, void> lend;
+    private static delegate* unmanaged<IntPtr, byte*, nuint, long, long, int, int> pcallBytes;
 
-    /// <summary>C __index / __newindex for host objects (zero without the compiled library).</summary>
+    /// <summary>C __index / __newindex for host objects.</summary>
     public static IntPtr Index, NewIndex;
 
-    /// <summary>True when the C trampoline is in use.</summary>
-    public static bool Available { get { Load(); return pushClosure != null; } }
-
-    private static void Load()
+    /// <summary>Loads the library once; without it no state can be made.</summary>
+    public static void Load()
     {
         if (loaded) return;
         lock (Gate)
@@ -29,14 +30,18 @@ internal static unsafe class Trampoline
             if (loaded) return;
             MakeLuaGlobal();
             string dir = Path.GetDirectoryName(typeof(Trampoline).Assembly.Location) ?? AppContext.BaseDirectory;
-            if (NativeLibrary.TryLoad(Path.Combine(dir, LibraryName), out IntPtr lib))
-            {
-                newState = (delegate* unmanaged<IntPtr*, IntPtr>)NativeLibrary.GetExport(lib, "gl_newstate");
-                closeState = (delegate* unmanaged<IntPtr, IntPtr, void>)NativeLibrary.GetExport(lib, "gl_close");
-                pushClosure = (delegate* unmanaged<IntPtr, IntPtr, int, void>)NativeLibrary.GetExport(lib, "gl_pushclosure");
-                Index = NativeLibrary.GetExport(lib, "gl_index");
-                NewIndex = NativeLibrary.GetExport(lib, "gl_newindex");
-            }
+            string path = Path.Combine(dir, LibraryName);
+            if (!NativeLibrary.TryLoad(path, out IntPtr lib))
+                throw new DllNotFoundException("Lua: the C trampoline " + path + " is missing or cannot be loaded; it is built by the C compiler (cc, with liblua5.3-dev) when src/Lua builds.");
+            newState = (delegate* unmanaged<IntPtr*, IntPtr>)NativeLibrary.GetExport(lib, "gl_newstate");
+            closeState = (delegate* unmanaged<IntPtr, IntPtr, void>)NativeLibrary.GetExport(lib, "gl_close");
+            pushClosure = (delegate* unmanaged<IntPtr, IntPtr, int, void>)NativeLibrary.GetExport(lib, "gl_pushclosure");
+            pcall = (delegate* unmanaged<IntPtr, int, int, int, int>)NativeLibrary.GetExport(lib, "gl_pcall");
+            gc = (delegate* unmanaged<IntPtr, int, int, int>)NativeLibrary.GetExport(lib, "gl_gc");
+            lend = (delegate* unmanaged[SuppressGCTransition]<IntPtr, void>)NativeLibrary.GetExport(lib, "gl_lend");
+            pcallBytes = (delegate* unmanaged<IntPtr, byte*, nuint, long, long, int, int>)NativeLibrary.GetExport(lib, "gl_pcall_bytes");
+            Index = NativeLibrary.GetExport(lib, "gl_index");
+            NewIndex = NativeLibrary.GetExport(lib, "gl_newindex");
             loaded = true;
         }
     }
@@ -52,12 +57,10 @@ internal static unsafe class Trampoline
     [DllImport("libc.so.6", EntryPoint = "dlopen")]
     private static extern IntPtr dlopen([MarshalAs(UnmanagedType.LPUTF8Str)] string file, int mode);
 
-    /// <summary>Creates a state with the accounting allocator, or a plain one in fallback mode (alloc = 0).</summary>
-    public static IntPtr NewState(out IntPtr alloc, bool fallback)
+    /// <summary>Creates a state with the accounting allocator, in host mode.</summary>
+    public static IntPtr NewState(out IntPtr alloc)
     {
         Load();
-        alloc = IntPtr.Zero;
-        if (newState == null || fallback) return LuaNative.luaL_newstate();
         IntPtr a;
         IntPtr L = newState(&a);
         alloc = a;
@@ -65,27 +68,28 @@ internal static unsafe class Trampoline
     }
 
     /// <summary>Closes a state made by <see cref="NewState"/>.</summary>
-    public static void Close(IntPtr L, IntPtr alloc)
-    {
-        if (alloc != IntPtr.Zero) closeState(L, alloc);
-        else LuaNative.lua_close(L);
-    }
+    public static void Close(IntPtr L, IntPtr alloc) => closeState(L, alloc);
 
     /// <summary>Pushes a closure over host function f; the nup values on top become upvalues 2..nup+1.</summary>
-    public static void PushClosure(IntPtr L, IntPtr f, int nup, bool compiled)
-    {
-        if (compiled) { pushClosure(L, f, nup); return; }
-        LuaNative.lua_pushlightuserdata(L, f);
-        LuaNative.lua_insert(L, -(nup + 1));
-        LuaNative.lua_pushcclosure(L, (IntPtr)(delegate* unmanaged<IntPtr, int>)&FallbackShim, nup + 1);
-        Fallback.Wrap(L);
-    }
+    public static void PushClosure(IntPtr L, IntPtr f, int nup) => pushClosure(L, f, nup);
 
-    [UnmanagedCallersOnly]
-    private static int FallbackShim(IntPtr L)
+    /// <summary>lua_pcall into script code: the memory limit applies and pending collector work (finalizers) runs inside the protection.</summary>
+    public static int PCall(IntPtr L, int nargs, int nresults, int handler) => pcall(L, nargs, nresults, handler);
+
+    /// <summary>lua_gc run protected: the result on top on success, the error value on failure; -1 when the stack had no room.</summary>
+    public static int Gc(IntPtr L, int what, int data) => gc(L, what, data);
+
+    /// <summary>Lends the collector the host credit (no collection step until host mode ends); a leaf call.</summary>
+    public static void Lend(IntPtr L) => lend(L);
+
+    /// <summary>Calls the function on top with (bytes as a string, a, b) and no results; the string is made inside the protected call.</summary>
+    public static int PCallBytes(IntPtr L, ReadOnlySpan<byte> bytes, bool isNil, long a, long b, int handler)
     {
-        var f = (delegate* unmanaged<IntPtr, int>)LuaNative.lua_touserdata(L, LuaNative.lua_upvalueindex(1));
-        int r = f(L);
-        return r >= 0 ? r : Fallback.Signal(L, r);
+        fixed (byte* p = bytes)
+        {
+            byte empty = 0;
+            byte* data = isNil ? null : p == null ? &empty : p;
+            return pcallBytes(L, data, (nuint)bytes.Length, a, b, handler);
+        }
     }
 }

@@ -10,19 +10,9 @@ public unsafe class StateTests : IDisposable
     public void Dispose() => lua.Dispose();
 
     [Fact]
-    public void Uses_the_compiled_trampoline()
+    public void Host_errors_are_catchable_and_carry_positions()
     {
-        Assert.True(lua.UsesTrampoline);
-    }
-
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Both_error_paths_raise_catchable_errors_with_positions(bool fallback)
-    {
-        using var s = new LuaState(true, fallback);
-        s.Register(Registry.Classes());
-        Assert.Equal(!fallback, s.UsesTrampoline);
+        var s = lua;
         var r = s.DoString("local ok, e = pcall(function() local v = CS.Game.Thing():Add('x') return v end) return ok, e, CS.Game.Thing():Add(2, 3)", "p");
         Assert.Equal(false, r[0]);
         Assert.StartsWith("p:1: bad argument #1 'a' to 'Thing.Add'", (string)r[1]);
@@ -109,6 +99,106 @@ public unsafe class StateTests : IDisposable
     }
 
     [Fact]
+    public void Every_state_starts_with_the_default_memory_limit_of_1_GiB()
+    {
+        Assert.Equal(1L << 30, LuaState.DefaultMemoryLimit);
+        Assert.Equal(LuaState.DefaultMemoryLimit, lua.MemoryLimit);
+    }
+
+    // Before, no limit was set: string doubling inside pcall ran past 7 GB until the process was killed.
+    [Fact]
+    public void String_doubling_inside_pcall_under_the_default_limit_ends_in_not_enough_memory()
+    {
+        var (code, output, error) = Support.ChildScript.Run(@"
+            local ok, e = pcall(function() local s = 'x' while true do s = s .. s end end)
+            collectgarbage()
+            print(ok, e, collectgarbage('count') < 64 * 1024)");
+        Assert.True(code == 0, "exit " + code + ": " + error);
+        Assert.Equal("false\tnot enough memory\ttrue\n", output.Replace("\r", ""));
+    }
+
+    [Fact]
+    public void Host_work_past_the_limit_still_works_and_script_code_then_fails_cleanly()
+    {
+        lua.MemoryLimit = lua.MemoryUsed + (4 << 20);
+        var big = lua.NewTable();
+        for (int i = 0; i < 100; i++) big[(long)i] = new string('h', 100_000) + i;
+        Assert.True(lua.MemoryUsed > lua.MemoryLimit);
+        var e = Assert.Throws<LuaException>(() => lua.DoString("local t = {} for i = 1, 100 do t[i] = ('s'):rep(1000) .. i end"));
+        Assert.Equal("not enough memory", e.Message);
+        big.Dispose();
+        lua.Collect();
+        Assert.Equal(3L, lua.Eval("1 + 2"));
+    }
+
+#if DEBUG
+    [Fact]
+    public void Debug_builds_refuse_use_from_another_thread()
+    {
+        var f = lua.NewTable();
+        Exception seen = null, disposeSeen = null;
+        var t = new Thread(() =>
+        {
+            seen = Record.Exception(() => lua.DoString("return 1"));
+            disposeSeen = Record.Exception(() => f.Dispose());
+        });
+        t.Start();
+        t.Join();
+        var e = Assert.IsType<InvalidOperationException>(seen);
+        Assert.Contains("belongs to thread", e.Message);
+        Assert.Null(disposeSeen); // a reference dropped on another thread is released by the next tick
+        int before = lua.RegistryLength();
+        lua.Tick();
+        Assert.Equal(1L, lua.Eval("1"));
+        Assert.True(lua.RegistryLength() <= before);
+    }
+#endif
+
+    [Fact]
+    public void Slices_reach_Lua_as_exactly_their_bytes()
+    {
+        lua.DoString("function take(b, n, id) got = { #b, b, n, id } end");
+        var buffer = new byte[512 * 1024];
+        for (int i = 0; i < 100; i++) buffer[10 + i] = (byte)('a' + i % 26);
+        var take = lua.GetFunction("take");
+        take.Call(new LuaBytes(buffer, 10, 100), 100, 7);
+        var got = (LuaTable)lua.GetGlobal("got");
+        Assert.Equal(100L, got[1L]);
+        Assert.Equal(System.Text.Encoding.ASCII.GetString(buffer, 10, 100), got[2L]);
+        Assert.Equal(new object[] { 100L, 7L }, new[] { got[3L], got[4L] });
+        lua.SetGlobal("seg", new ArraySegment<byte>(buffer, 10, 3));
+        lua.SetGlobal("slice", new LuaBytes(buffer, 12));
+        Assert.Equal("abc", lua.Eval("seg"));
+        Assert.Equal(12L, lua.Eval("#slice"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new LuaBytes(buffer, buffer.Length - 1, 2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new LuaBytes(buffer, -1, 2));
+        Assert.Equal(0, lua.StackTop());
+    }
+
+    [Fact]
+    public void Slices_go_through_typed_delegates_and_host_results()
+    {
+        lua.Register(SafetyRegistry.Classes());
+        lua.DoString("function take(b, n, id) got = b .. ':' .. n .. ':' .. id end");
+        var take = lua.GetGlobal<Action<LuaBytes, int, int>>("take");
+        take(new LuaBytes(new byte[] { 65, 66, 67, 68 }, 1, 2), 2, 5);
+        Assert.Equal("BC:2:5", lua.GetGlobal("got"));
+        Assert.Equal("abc|klm", lua.Eval("CS.Test.Relay('x', 1, nil, nil):Head(3) .. '|' .. CS.Test.Relay('x', 1, nil, nil):Middle(10, 3)"));
+        Assert.Equal(0, lua.StackTop());
+    }
+
+    [Fact]
+    public void Slice_calls_report_Lua_errors_with_the_stack_restored()
+    {
+        lua.DoString("function take(b, n, id) if n ~= #b then error('short ' .. #b) end end");
+        var take = lua.GetFunction("take");
+        var e = Assert.Throws<LuaException>(() => take.Call(new LuaBytes(new byte[8], 4), 5, 1));
+        Assert.Equal("chunk:1: short 4", e.Message);
+        Assert.Contains("in function 'take'", e.LuaTraceback);
+        Assert.Equal(0, lua.StackTop());
+    }
+
+    [Fact]
     public void Pcall_stress_with_collections_and_nested_host_calls_runs_clean()
     {
         var r = lua.DoString(@"
@@ -186,12 +276,10 @@ public unsafe class StateTests : IDisposable
 
     private void MakeGarbageRef() => lua.GetFunction("f");
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Host_functions_can_yield_the_running_coroutine(bool fallback)
+    [Fact]
+    public void Host_functions_can_yield_the_running_coroutine()
     {
-        using var s = new LuaState(false, fallback);
+        using var s = new LuaState(false);
         // Yields its two arguments doubled; the values given to the next resume become its results.
         s.Classes.PushMember(s.L, new FunctionMember
         {
@@ -203,7 +291,10 @@ public unsafe class StateTests : IDisposable
                 return -4 - 2;
             },
         });
-        fixed (byte* name = "twice\0"u8) Native.LuaNative.lua_setglobal(s.L, name);
+        Native.LuaNative.lua_pushglobaltable(s.L);
+        Native.LuaNative.lua_insert(s.L, -2);
+        ClassBinder.RawSet(s.L, -2, "twice");
+        Native.LuaNative.lua_pop(s.L, 1);
         var r = s.DoString("local co = coroutine.create(function(a, b) local x = twice(a, b) return 'done', x end) local _, p, q = coroutine.resume(co, 1, 2) local _, d, x = coroutine.resume(co, 9) return p, q, d, x");
         Assert.Equal(new object[] { 2L, 4L, "done", 9L }, r);
     }

@@ -15,7 +15,6 @@ internal static unsafe class JsonDecoder
     /// <summary>Pushes the decoded value; on malformed input pushes nothing and returns the message.</summary>
     public static string Decode(IntPtr L, ReadOnlySpan<byte> text, JsonMarkers markers)
     {
-        using var pause = new GcPause(L); // makes the LuaFast calls below safe
         int top = lua_gettop(L);
         var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = MaxDepth, CommentHandling = JsonCommentHandling.Skip });
         try

@@ -15,7 +15,7 @@ internal sealed class RapidJsonModule
     private RapidJsonModule(LuaState s)
     {
         encoder = new JsonEncoder(markers);
-        IntPtr L = s.L;
+        IntPtr L = s.Current;
         markers.ArrayRef = NewMarker(L, "array");
         markers.ObjectRef = NewMarker(L, "object");
     }
@@ -41,8 +41,8 @@ internal sealed class RapidJsonModule
             .Function("dump", m.Dump)
             .Value("_NAME", "rapidjson")
             .Value("_VERSION", Version);
-        lua_pushlightuserdata(s.L, JsonMarkers.Null);
-        ClassBinder.RawSet(s.L, -2, "null");
+        lua_pushlightuserdata(s.Current, JsonMarkers.Null);
+        ClassBinder.RawSet(s.Current, -2, "null");
         return b.Finish();
     }
 

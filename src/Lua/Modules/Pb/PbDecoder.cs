@@ -21,7 +21,6 @@ internal sealed unsafe class PbDecoder
         options = state.Options;
         try
         {
-            using var pause = new GcPause(L); // makes the LuaFast calls below safe
             var r = new PbReader(data);
             ReadMessage(L, m, ref r, t, 0, fresh);
         }
@@ -93,7 +92,7 @@ internal sealed unsafe class PbDecoder
         int old = r.PushLimit();
         ReadMessage(L, f.Message, ref r, PbNative.lua_gettop(L), depth + 1, fresh);
         r.PopLimit(old);
-        if (options.Hooks && f.Message.Extras.HookRef != 0) PbHooks.Call(L, f.Message.Extras.HookRef, f.Message.ScriptName, true);
+        if (options.Hooks && f.Message.Extras.HookRef != 0) PbHooks.Call(L, f.Message.Extras.HookRef, f.Message.ScriptName);
     }
 
     private static void CheckWire(PbField f, int wt, int pos)
@@ -203,7 +202,7 @@ internal sealed unsafe class PbDecoder
             case Type.Bytes: LuaFast.PushBytes(L, r.Bytes()); return;
             case Type.Enum:
                 defaults.PushEnum(L, options, f.Enum, (int)r.Varint());
-                if (options.Hooks && f.Enum != null && f.Enum.Extras.HookRef != 0) PbHooks.Call(L, f.Enum.Extras.HookRef, f.Enum.ScriptName, true);
+                if (options.Hooks && f.Enum != null && f.Enum.Extras.HookRef != 0) PbHooks.Call(L, f.Enum.Extras.HookRef, f.Enum.ScriptName);
                 return;
             case Type.Message:
                 LuaFast.lua_createtable(L, 0, f.Message?.TableSize ?? 0);

@@ -31,7 +31,7 @@ internal sealed unsafe class PbEncoder
             if (options.EncodeHooks && m.Extras.EncodeHookRef != 0)
             {
                 lua_pushvalue(L, idx);
-                PbHooks.Call(L, m.Extras.EncodeHookRef, m.ScriptName, false);
+                PbHooks.Call(L, m.Extras.EncodeHookRef, m.ScriptName);
                 idx = PbNative.lua_gettop(L);
             }
             if (PbNative.lua_type(L, idx) != LUA_TTABLE)
@@ -186,7 +186,7 @@ internal sealed unsafe class PbEncoder
                 if (options.EncodeHooks && f.Message.Extras.EncodeHookRef != 0)
                 {
                     PbNative.lua_pushvalue(L, v);
-                    PbHooks.Call(L, f.Message.Extras.EncodeHookRef, f.Message.ScriptName, false);
+                    PbHooks.Call(L, f.Message.Extras.EncodeHookRef, f.Message.ScriptName);
                     v = PbNative.lua_gettop(L);
                 }
                 if (PbNative.lua_type(L, v) != LUA_TTABLE) throw Mismatch(f, "table", L, v);

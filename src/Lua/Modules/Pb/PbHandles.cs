@@ -19,7 +19,7 @@ internal static unsafe class PbHandles
     /// <summary>Makes a metatable with the methods (as __index), the metamethods and a __gc that frees the handle; returns its registry ref.</summary>
     public static int NewMetatable(LuaState s, string name, (string Name, Func<LuaState, IntPtr, int> Body)[] methods, (string Name, Func<LuaState, IntPtr, int> Body)[] meta)
     {
-        IntPtr L = s.L;
+        IntPtr L = s.Current;
         lua_newtable(L);
         lua_newtable(L);
         foreach (var (n, body) in methods)

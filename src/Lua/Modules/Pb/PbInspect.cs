@@ -80,7 +80,7 @@ end";
         }
         LuaState.Load(L, Encoding.UTF8.GetBytes(IteratorSource), "=pb");
         lua_insert(L, -2);
-        if (lua_pcall(L, 1, 1, 0) != LUA_OK) throw new PbException("iterator failed: " + LuaStrings.Read(L, -1));
+        if (Lua.Native.Trampoline.PCall(L, 1, 1, 0) != LUA_OK) throw new PbException("iterator failed: " + LuaStrings.Read(L, -1));
         return 1;
     }
 

@@ -30,7 +30,7 @@ internal sealed partial class PbModule
         SliceMeta = PbHandles.NewMetatable(s, "pb.Slice", Wrap(PbSliceModule.Methods(this)), Wrap(PbSliceModule.Meta(this)));
         StateMeta = PbHandles.NewMetatable(s, "pb.State", Array.Empty<(string, Func<LuaState, IntPtr, int>)>(),
             new (string, Func<LuaState, IntPtr, int>)[] { ("__tostring", (st, L) => { LuaStrings.Push(L, PbHandles.Get<PbState>(L, 1, StateMeta)?.ToString()); return 1; }) });
-        IntPtr l = s.L;
+        IntPtr l = s.Current;
         lua_newtable(l);
         lua_newtable(l);
         LuaStrings.Push(l, "v");
@@ -168,7 +168,7 @@ internal sealed partial class PbModule
         PbState state = Current;
         decoder.Decode(L, state, m, data, 3, fresh);
         lua_settop(L, 3);
-        if (state.Options.Hooks && m.Extras.HookRef != 0) PbHooks.Call(L, m.Extras.HookRef, m.ScriptName, false);
+        if (state.Options.Hooks && m.Extras.HookRef != 0) PbHooks.Call(L, m.Extras.HookRef, m.ScriptName);
         return 1;
     }
 

@@ -26,19 +26,15 @@ internal sealed class PbLuaError : Exception
 /// <summary>Calls the hook functions scripts attach to types.</summary>
 internal static class PbHooks
 {
-    private const int LUA_GCSTOP = 0;
-
     /// <summary>Calls the hook with the value on top (and the type's name without the leading dot); a non-nil result replaces the value.</summary>
-    /// <param name="gcStopped">The caller runs with the collector stopped; a hook may restart it, so it is stopped again.</param>
-    public static void Call(IntPtr L, int hookRef, string typeName, bool gcStopped)
+    public static void Call(IntPtr L, int hookRef, string typeName)
     {
         var s = LuaState.FromL(L);
         if (lua_checkstack(L, 4) == 0) throw new PbException("stack overflow in hook of '" + typeName + "'");
         lua_rawgeti(L, LUA_REGISTRYINDEX, hookRef);
         lua_pushvalue(L, -2);
         LuaStrings.Push(L, typeName);
-        int status = s.PCall(2, 1);
-        if (gcStopped) lua_gc(L, LUA_GCSTOP, 0);
+        int status = s.PCall(L, 2, 1);
         if (status != LUA_OK) throw new PbLuaError();
         if (lua_type(L, -1) == LUA_TNIL) lua_pop(L, 1);
         else lua_replace(L, -2);

@@ -29,15 +29,15 @@ internal sealed partial class ProtocModule
     public static LuaTable Open(LuaState s)
     {
         var m = new ProtocModule(PbModule.For(s));
-        IntPtr L = s.L;
+        IntPtr L = s.Current;
         lua_newtable(L);
         s.Classes.PushMember(L, new FunctionMember { Name = "protoc.compile", Body = m.pb.Guard(m.Compile) });
         s.Classes.PushMember(L, new FunctionMember { Name = "protoc.reload", Body = m.pb.Guard(m.Reload) });
         LuaState.Load(L, System.Text.Encoding.UTF8.GetBytes(Methods), "=protoc");
         lua_insert(L, -4);
-        if (s.PCall(3, 1) != LUA_OK) throw new InvalidOperationException("protoc module failed: " + LuaStrings.Read(L, -1));
+        if (s.PCall(L, 3, 1) != LUA_OK) throw new InvalidOperationException("protoc module failed: " + LuaStrings.Read(L, -1));
         m.pb.Load(GoogleTypes.SetBytes);
-        return (LuaTable)s.PopRef();
+        return (LuaTable)s.PopRef(L);
     }
 
     private int Reload(LuaState s, IntPtr L)
@@ -171,7 +171,7 @@ internal sealed partial class ProtocModule
             lua_pushvalue(L, 5);
             lua_pushvalue(L, 1);
             LuaStrings.Push(L, dep);
-            if (state.PCall(2, 1) != LUA_OK) throw new PbLuaError();
+            if (state.PCall(L, 2, 1) != LUA_OK) throw new PbLuaError();
             try
             {
                 switch (lua_type(L, -1))
@@ -214,7 +214,7 @@ internal sealed partial class ProtocModule
                 lua_pushvalue(L, 6);
                 lua_pushvalue(L, 1);
                 LuaStrings.Push(L, name);
-                if (state.PCall(2, 1) != LUA_OK) throw new PbLuaError();
+                if (state.PCall(L, 2, 1) != LUA_OK) throw new PbLuaError();
                 answer = lua_type(L, -1) == LUA_TSTRING ? LuaStrings.Read(L, -1) : lua_toboolean(L, -1) != 0 ? name : null;
                 lua_settop(L, top);
             }
