@@ -15,7 +15,7 @@ internal static class HostRegistrations
         new("content", null, ContentRegistration.LuaClasses, ContentRegistration.FillBootStages),
         new("script", null, ScriptRegistration.LuaClasses, ScriptRegistration.FillBootStages),
         new("net", null, ClientNet.NetRegistration.LuaClasses, null),
-        new("platform", null, PlatformRegistration.LuaClasses, null),
+        new("platform", null, PlatformRegistration.LuaClasses, PlatformRegistration.FillBootStages),
         new("gallery", Gallery.GalleryRegistration.Components, Gallery.GalleryRegistration.LuaClasses, null),
     };
 
@@ -23,5 +23,6 @@ internal static class HostRegistrations
     public static void FillBootStages()
     {
         foreach (var r in All) r.FillBootStages?.Invoke();
+        ScriptState.RegisterClasses = HostLuaClasses.Register;
     }
 }

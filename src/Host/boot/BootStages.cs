@@ -68,6 +68,10 @@ public static class BootStages
     /// <summary>Hides the common panel before an exit window during an in-game check.</summary>
     public static Action HideCommonPanel = () => { };
 
+    /// <summary>Starts a Lua function as a waiting routine on a component (the script host provides it).</summary>
+    public static Func<Engine.Scene.Component, Lua.Binding.LuaFunction, Engine.Scene.Coroutine> StartLuaRoutine =
+        (_, _) => throw new Lua.Binding.LuaScriptError("Lua routines need the script host");
+
     /// <summary>Unloads assets no longer used (when Main is destroyed).</summary>
     public static Action UnloadUnusedAssets = () => { };
 }

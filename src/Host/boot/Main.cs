@@ -210,10 +210,15 @@ public partial class Main : Component
         }, ConfigErrorHandler);
     }
 
-    /// <summary>Closes the UI, then two frame ends later rebuilds the script host.</summary>
+    private bool restartPending;
+
+    /// <summary>Closes the UI, then two frame ends later rebuilds the script host; asking again before that changes nothing.</summary>
     public void CleanupAndRestart()
     {
-        BootStages.CleanupUi();
+        if (restartPending) return;
+        restartPending = true;
+        try { BootStages.CleanupUi(); }
+        catch (Exception e) { EngineLog.Error("BOOT: closing the UI before the restart failed: " + e); }
         StartCoroutine(RestartRoutine());
     }
 
@@ -221,6 +226,7 @@ public partial class Main : Component
     {
         yield return WaitForEndOfFrame.Instance;
         yield return WaitForEndOfFrame.Instance;
+        restartPending = false;
         scriptHost?.Destroy();
         scriptHost = null;
         StartScriptHost();

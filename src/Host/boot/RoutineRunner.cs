@@ -13,7 +13,7 @@ public class RoutineRunner : Component
     protected override void Awake() => Instance = this;
 
     /// <summary>Starts fn as a Lua coroutine; it waits for what it yields (CS.WaitForSeconds, CS.WaitForEndOfFrame, another routine; nil is the next frame).</summary>
-    public Coroutine StartLuaRoutine(Lua.Binding.LuaFunction fn) => LuaRoutines.Start(this, fn);
+    public Coroutine StartLuaRoutine(Lua.Binding.LuaFunction fn) => BootStages.StartLuaRoutine(this, fn);
 
     /// <summary>Stops a routine started on this runner.</summary>
     public void StopLuaRoutine(Coroutine routine) => StopCoroutine(routine);

@@ -7,5 +7,9 @@ public static class PlatformRegistration
 {
     /// <summary>The platform classes the scripts reach.</summary>
     public static LuaClassList LuaClasses() => new LuaClassList()
-        .Add(typeof(PlatformUtil), "CS.PlatformUtil");
+        .Add(typeof(PlatformUtil), "CS.PlatformUtil")
+        .Add(typeof(CrashReportAPI), "CS.CrashReportAPI");
+
+    /// <summary>Fills the boot's channel SDK stage.</summary>
+    public static void FillBootStages() => BootStages.Sdk = new ChannelSdk();
 }

@@ -40,9 +40,11 @@ public static class EngineKinds
         .Add(typeof(Engine.Ui.EventSystems.GraphicRaycaster), "CS.GraphicRaycaster")
         .Add(typeof(LayoutRebuilder), "CS.LayoutRebuilder");
 
-    /// <summary>Cameras, materials, sprites and textures.</summary>
+    /// <summary>Cameras, world renderers, materials, sprites and textures.</summary>
     public static LuaClassList Rendering() => new LuaClassList()
         .Add(typeof(Camera), "CS.Camera")
+        .Add(typeof(WorldRenderer), "CS.Renderer")
+        .Add(typeof(WorldRenderPass), "CS.WorldRenderPass")
         .Add(typeof(Material), "CS.Material")
         .Add(typeof(Sprite), "CS.Sprite")
         .Add(typeof(Texture2D), "CS.Texture2D");

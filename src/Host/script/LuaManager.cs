@@ -48,6 +48,9 @@ public sealed partial class LuaManager : IScriptHost
     /// <summary>True once the entry script ran and "onUpdate" was fetched.</summary>
     public bool IsLoaded => entryRan;
 
+    /// <summary>Binding-layer ticks so far.</summary>
+    internal int TickCount;
+
     /// <summary>Number of scripts held in memory.</summary>
     public int ScriptCount => luaScripts?.Count ?? 0;
 
@@ -67,7 +70,12 @@ public sealed partial class LuaManager : IScriptHost
         this.initCompleteCallback = initCompleteCallback;
         uiTables = new List<LuaTable>();
         luaScripts = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        luaEnv = ScriptState.Create(this);
+        try { luaEnv = ScriptState.Create(this); }
+        catch (Exception e) when (e is LuaException or DllNotFoundException or OutOfMemoryException or EntryPointNotFoundException)
+        {
+            ScriptHostFailure.Show("Lua", e.Message);
+            return;
+        }
         load = new ScriptLoad(this);
         load.Begin();
     }
@@ -136,6 +144,7 @@ public sealed partial class LuaManager : IScriptHost
         if (luaEnv != null && Time.time - lastTickTime > tickInterval)
         {
             luaEnv.Tick();
+            TickCount++;
             lastTickTime = Time.time;
         }
     }
@@ -219,6 +228,7 @@ public sealed partial class LuaManager : IScriptHost
             if (entryRan) CallOnDestroy(lua);
             ClearScriptFunctions();
         }
+        LuaRoutines.StopAll(lua);
         if (uiTables != null)
         {
             foreach (var t in uiTables) t.Dispose();

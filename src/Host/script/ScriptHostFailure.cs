@@ -11,6 +11,8 @@ public static class ScriptHostFailure
         string detail = script + ": " + error;
         EngineLog.Error("SCRIPT: the scripts could not start: " + detail);
         string text = TextFormat.Fill(ConfigManager.Instance.GetLocalText("scriptsFailed"), detail);
+        // The boot did not finish: the loading screen stays behind the box, over whatever the scripts had opened.
+        Loading.Instance?.Show();
         var box = AssetUpdateMessage.Instance;
         if (box == null) return;
         box.Show();

@@ -8,7 +8,7 @@ namespace Host;
 internal sealed class ScriptLoad
 {
     private readonly LuaManager host;
-    private readonly List<AsyncOperationHandle<TextAsset>> pending = new();
+    private readonly List<AsyncOperationHandle<TextAsset>> loads = new();
     private IList<IResourceLocation> locations;
     private int counted;
     private bool finished;
@@ -58,7 +58,7 @@ internal sealed class ScriptLoad
         {
             var location = loc;
             var h = content.LoadAssetAsync<TextAsset>(location);
-            pending.Add(h);
+            loads.Add(h);
             h.Completed += op => OnScript(location, op);
         }
     }
@@ -73,8 +73,8 @@ internal sealed class ScriptLoad
         }
         byte[] bytes = WithoutByteOrderMark(op.Result.bytes);
         string address = location.PrimaryKey;
-        ContentSetup.System.Release(op);
-        pending.Remove(op);
+        // The loads are released together once the last script is in: a bundle whose last load is released is
+        // closed, and the next script from it would open it (and read its whole directory) again.
         if (!host.AddScript(address, bytes))
         {
             Fail(address, "two scripts have this address");
@@ -85,6 +85,7 @@ internal sealed class ScriptLoad
         if (counted < locations.Count) return;
         finished = true;
         locations = null;
+        ReleaseAll();
         host.OnScriptsLoaded();
     }
 
@@ -101,9 +102,9 @@ internal sealed class ScriptLoad
 
     private void ReleaseAll()
     {
-        if (pending.Count == 0) return;
+        if (loads.Count == 0) return;
         var content = ContentSystem.HasCurrent ? ContentSystem.Current : null;
-        foreach (var h in pending) if (h.IsValid()) content?.Release(h);
-        pending.Clear();
+        foreach (var h in loads) if (h.IsValid()) content?.Release(h);
+        loads.Clear();
     }
 }

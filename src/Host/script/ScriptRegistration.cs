@@ -18,5 +18,6 @@ public static class ScriptRegistration
     public static void FillBootStages()
     {
         BootStages.CreateScriptHost = () => new LuaManager();
+        BootStages.StartLuaRoutine = LuaRoutines.Start;
     }
 }

@@ -5,6 +5,11 @@ namespace Host;
 /// <summary>Builds the game's Lua state: built-in modules, every subsystem's classes under the memory limit, the error report, and no way to load code from the disk.</summary>
 internal static class ScriptState
 {
+    /// <summary>Registers every subsystem's classes and applies the memory limit; the application sets it (it knows the subsystems).</summary>
+    public static Action<LuaState> RegisterClasses = _ => { };
+
+    static ScriptState() => HostState.Join(typeof(ScriptState));
+
     // require finds only the built-in modules (package.preload) and, once added, the host loader.
     private const string NoDiskLoaders = @"
 local searchers = package.searchers
@@ -21,7 +26,7 @@ loadfile = nil";
         var lua = new LuaState();
         try
         {
-            HostLuaClasses.Register(lua);
+            RegisterClasses(lua);
             lua.DoString(NoDiskLoaders, "=host");
             lua.ErrorReport = ex => LuaErrorReport.Report(host, ex);
             return lua;

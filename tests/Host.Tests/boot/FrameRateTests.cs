@@ -84,6 +84,22 @@ public class FrameRateTests : IAsyncLifetime
         _w.Frames(1);
         Assert.False(label.isActiveAndEnabled);
     }
+
+    [Fact]
+    public void Three_switches_create_the_overlay_enabled_then_disable_and_enable_the_same_one()
+    {
+        var main = _w.CreateMain();
+        var seen = new List<(HUDFPS, bool)>();
+        for (int i = 0; i < 3; i++)
+        {
+            main.FpsToolSwitch();
+            _w.Frames(1);
+            seen.Add((main.fpsTool, main.fpsTool.enabled));
+        }
+        Assert.Equal(new[] { true, false, true }, seen.Select(s => s.Item2));
+        Assert.All(seen, s => Assert.Same(main.fpsTool, s.Item1));
+        Assert.Single(main.gameObject.GetComponents<HUDFPS>());
+    }
 }
 
 public class LoadingAndBoxTests : IAsyncLifetime
