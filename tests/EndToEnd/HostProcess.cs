@@ -29,10 +29,11 @@ public static class HostProcess
 
     public sealed record Result(int ExitCode, string Output);
 
-    /// <summary>Runs the host with the arguments; kills it after the time limit.</summary>
-    public static Result Run(IEnumerable<string> args, TimeSpan limit, IDictionary<string, string> env = null)
+    /// <summary>Runs the host with the arguments (in workingDir when given); kills it after the time limit.</summary>
+    public static Result Run(IEnumerable<string> args, TimeSpan limit, IDictionary<string, string> env = null, string workingDir = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDir != null) psi.WorkingDirectory = workingDir;
         psi.ArgumentList.Add(HostDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null)
