@@ -27,6 +27,7 @@ public sealed class ContentWatch : Component
     private volatile string _changedName;
     private WatchBuild _build;
     private bool _rebuildAfter;
+    private int _checkAfter; // 0 none, 1 a check, 2 a check whose box is confirmed
     private double _confirmUntil;
 
     /// <summary>The last thing the watch said (it also goes to the console).</summary>
@@ -72,6 +73,12 @@ public sealed class ContentWatch : Component
             Requested("changed: " + _changedName);
         }
         if (_build != null && _build.Finished(BuildTimeoutSeconds)) BuildEnded();
+        if (_checkAfter != 0 && Main.Instance?.assetsUpdateManager == null)
+        {
+            bool confirm = _checkAfter == 2;
+            _checkAfter = 0;
+            Check(confirm);
+        }
         ConfirmDownloadBox();
     }
 
@@ -109,9 +116,16 @@ public sealed class ContentWatch : Component
     private void Check(bool autoConfirm)
     {
         var main = Main.Instance;
-        if (main == null || main.scriptHost == null || main.assetsUpdateManager != null)
+        if (main == null || main.scriptHost == null)
         {
             Say("the game is still starting; it takes the newest content when it does");
+            return;
+        }
+        if (main.assetsUpdateManager != null)
+        {
+            // Asking now would be answered "nothing to download"; ask again once the running check is over.
+            if (_checkAfter == 0) Say("a content check is running; checking again after it");
+            _checkAfter = autoConfirm ? 2 : 1;
             return;
         }
         main.CheckAssetUpdateWhenGameIsPlayingThenRestartGame(found =>
