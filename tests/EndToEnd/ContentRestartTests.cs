@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using DevServer;
 using Xunit;
 
@@ -9,16 +10,16 @@ namespace EndToEnd;
 /// </summary>
 public class ContentRestartTests : IAsyncLifetime
 {
-    private const string Entry = "LuaScripts/Main.lua";
+    private const string Config = "LuaScripts/Common/GameConfig.lua";
     private readonly string _dir = Directory.CreateTempSubdirectory("e2e-restart").FullName;
     private SampleContent _content;
-    private string _entry;
+    private string _config;
     private DevServerApp _server;
 
     public async Task InitializeAsync()
     {
         _content = new SampleContent(_dir);
-        _entry = _content.Read(Entry);
+        _config = _content.Read(Config);
         Mark("A");
         _content.Build();
         DevServerApp.LogRequests = false;
@@ -31,17 +32,13 @@ public class ContentRestartTests : IAsyncLifetime
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    // The entry script, once its "main" ran, puts the content's mark on the loading screen.
-    private void Mark(string version) => _content.Write(Entry, _entry + $$"""
-
-        -- End-to-end mark: which build of the content is running.
-        local e2e_main = main
-        function main()
-            e2e_main()
-            CS.Loading.Instance:Show()
-            CS.Loading.Instance:SetText("e2e content {{version}}")
-        end
-        """);
+    // The game's version, a script value the login panel shows, is the content's mark.
+    private void Mark(string version)
+    {
+        var changed = Regex.Replace(_config, @"version = ""[^""]*""", $@"version = ""e2e-{version}""");
+        Assert.NotEqual(_config, changed);
+        _content.Write(Config, changed);
+    }
 
     private List<string> Args(string play, params string[] extra) => new[]
     {
@@ -59,15 +56,15 @@ public class ContentRestartTests : IAsyncLifetime
         Assert.Contains("watch: F5; building the content", r.Output);
         Assert.Contains("watch: new content found; the scripts restart with it", r.Output);
         var run = new PlayRun(_dir);
-        Assert.Contains("e2e content A", run.Texts("before.json"));
-        Assert.Contains("e2e content B", run.Texts("after.json"));
-        Assert.DoesNotContain("e2e content A", run.Texts("after.json"));
+        Assert.Contains("Version e2e-A", run.Texts("before.json"));
+        Assert.Contains("Version e2e-B", run.Texts("after.json"));
+        Assert.DoesNotContain("Version e2e-A", run.Texts("after.json"));
         // The new catalog and the changed scripts' bundle were fetched by the in-game run.
         Assert.True(_server.Content.RequestsFor("catalog.hash") >= 2, "the catalog was checked once only");
         if (!window) return;
-        // The loading screen's status line is drawn where the dump puts the new mark.
+        // The login panel's version line is drawn where the dump puts it.
         var shot = run.Screenshot("after.png");
-        var mark = run.RectOf("after.json", "texts", "Status");
+        var mark = run.RectOf("after.json", "texts", "Panel_Login/Version");
         Assert.Contains(Enumerable.Range(mark.X, mark.W), x => Bright(shot[x, mark.Y + mark.H / 2]));
     }
 
@@ -80,8 +77,8 @@ public class ContentRestartTests : IAsyncLifetime
         var r = host.Wait(TimeSpan.FromSeconds(180));
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("watch: changed: ", r.Output);
-        Assert.Contains("e2e content B", new PlayRun(_dir).Texts("after.json"));
+        Assert.Contains("Version e2e-B", new PlayRun(_dir).Texts("after.json"));
     }
 
-    private static bool Bright((int r, int g, int b) p) => p.r > 200 && p.g > 200;
+    private static bool Bright((int r, int g, int b) p) => p.r > 150 && p.g > 150 && p.b > 150;
 }
