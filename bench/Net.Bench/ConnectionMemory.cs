@@ -15,8 +15,8 @@ public static class ConnectionMemory
         long baseline = Settle();
         for (int i = 0; i < Connections; i++) loopback.Connect();
         long atRest = Settle();
-        long pooledAtRest = loopback.Sockets.Sum(s => (long)PooledBuffers(s));
-        Console.WriteLine($"client pooled buffers per connection at rest: {pooledAtRest / Connections} x 512 KiB");
+        long pooledAtRest = loopback.Sockets.Sum(PooledBytes);
+        Console.WriteLine($"client pooled storage per connection at rest: {pooledAtRest / Connections / 1024.0:F1} KiB");
 
         // The server streams 100 frames to every socket; nobody calls Update, so they stay queued.
         byte[] request = new StreamRequest { Count = 100, Seed = 1, MaxPayload = 64 }.ToByteArray();
@@ -29,21 +29,22 @@ public static class ConnectionMemory
         Console.WriteLine($"per connection with 100 frames queued: {(queued - baseline) / Connections / 1024.0:F0} KiB");
         Console.WriteLine($"frames queued: {loopback.Sockets.Sum(s => QueuedFrames(s))}");
         // The figures above include the sample server's own per-connection buffers (same process); the pools alone:
-        long pooled = loopback.Sockets.Sum(s => (long)PooledBuffers(s));
-        Console.WriteLine($"client pooled buffers per connection with 100 frames queued: {pooled / Connections} x 512 KiB");
+        long pooled = loopback.Sockets.Sum(PooledBytes);
+        Console.WriteLine($"client pooled storage per connection with 100 frames queued: {pooled / Connections / 1024.0:F1} KiB");
     }
 
-    private static int PooledBuffers(ClientNet.Buffers buffers) => buffers.buffersPool.WorkingCount + buffers.buffersPool.FreeCount;
+    private static long PooledBytes(ClientNet.Buffers buffers) =>
+        (long)(buffers.buffersPool.WorkingCount + buffers.buffersPool.FreeCount) * buffers.BufferSize;
 
     // The socket keeps its parts to itself (the scripts see only its methods); the probe reads them by name.
     private static T Part<T>(ClientNet.ClientSocket socket, string field) =>
         (T)typeof(ClientNet.ClientSocket).GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(socket);
 
-    private static int PooledBuffers(ClientNet.ClientSocket s) =>
-        PooledBuffers(Part<ClientNet.Buffers>(s, "buffersReceived")) + PooledBuffers(Part<ClientNet.Buffers>(s, "protocolsReceived"))
-        + PooledBuffers(Part<ClientNet.MessageSerializer>(s, "messageSerializer").buffers);
+    private static long PooledBytes(ClientNet.ClientSocket s) =>
+        PooledBytes(Part<ClientNet.Buffers>(s, "buffersReceived")) + Part<ClientNet.FrameBuffers>(s, "protocolsReceived").PooledBytes
+        + Part<ClientNet.MessageSerializer>(s, "messageSerializer").buffers.PooledBytes;
 
-    private static int QueuedFrames(ClientNet.ClientSocket s) => Part<ClientNet.Buffers>(s, "protocolsReceived").CountQueue();
+    private static int QueuedFrames(ClientNet.ClientSocket s) => Part<ClientNet.FrameBuffers>(s, "protocolsReceived").CountQueue();
 
     private static long Settle()
     {

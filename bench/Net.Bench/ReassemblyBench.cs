@@ -17,7 +17,7 @@ public class ReassemblyBench
 
     private FrameStream stream;
     private Buffers received;
-    private Buffers frames;
+    private FrameBuffers frames;
     private ProtocolRestructuring restructuring;
     private ProtocolParser parser;
     private readonly CountingReceiver receiver = new();
@@ -29,7 +29,7 @@ public class ReassemblyBench
     {
         stream = new FrameStream(Payload, Chunk);
         received = new Buffers(NetBuffer.BUFFER_SIZE_512K);
-        frames = new Buffers(NetBuffer.BUFFER_SIZE_512K);
+        frames = new FrameBuffers(NetLimits.DEFAULT_RECEIVED_FRAME_BYTES, "frames over the bench bound");
         restructuring = new ProtocolRestructuring(received, frames);
         ProtocolReceiverHost.Lookup = () => receiver;
         parser = new ProtocolParser(frames);
@@ -48,8 +48,7 @@ public class ReassemblyBench
             NetBuffer chunk = received.Get();
             ByteCopy.Copy(bytes.AsSpan(offset, n), chunk.data);
             chunk.numBytesAvailable = n;
-            received.Enqueue(chunk);
-            restructuring.Update();
+            restructuring.Update(chunk);
             parser.Update();
         }
         return receiver.Count;

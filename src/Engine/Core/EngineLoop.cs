@@ -41,6 +41,7 @@ public sealed class EngineLoop
         Screen.SetSize(_backend.ScreenWidth, _backend.ScreenHeight);
         Input.Input.Feed(_input);
         world.MainThread.Drain();
+        EngineLog.DrainPosted();
         world.RunStarts();
         world.RunUpdates();
         world.Routines.RunFrame();

@@ -71,6 +71,7 @@ public sealed class HostApp
         ContentSetup.PublicKey = settings.ContentSigningPublicKey;
         HostLuaClasses.MemoryLimitBytes = settings.LuaMemoryLimitBytes;
         Lua.Binding.LuaState.DefaultMemoryLimit = settings.LuaMemoryLimitBytes;
+        ClientNet.NetLimits.Apply(settings.NetReceivedFrameBytes, settings.NetUnsentFrameBytes);
         var ins = settings.SafeAreaInsets;
         Screen.simulatedInsets = (ins[0], ins[1], ins[2], ins[3]);
     }

@@ -32,6 +32,12 @@ public sealed class HostSettings
     /// <summary><see cref="LuaMemoryLimitMB"/> in bytes.</summary>
     public long LuaMemoryLimitBytes => LuaMemoryLimitMB * 1024L * 1024L;
 
+    /// <summary>Memory a game-server connection's received frames may hold until the scripts take them with Update; past it the connection closes.</summary>
+    public long NetReceivedFrameBytes = ClientNet.NetLimits.DEFAULT_RECEIVED_FRAME_BYTES;
+
+    /// <summary>Memory a game-server connection's unsent frames may hold; past it the connection closes.</summary>
+    public long NetUnsentFrameBytes = ClientNet.NetLimits.DEFAULT_UNSENT_FRAME_BYTES;
+
     /// <summary>The settings file next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "settings.json");
 
@@ -69,6 +75,11 @@ public sealed class HostSettings
         }
         if (r.TryGetProperty("SafeAreaInsets", out var sa) && sa.ValueKind == JsonValueKind.Array && sa.GetArrayLength() == 4)
             SafeAreaInsets = sa.EnumerateArray().Select(x => x.GetInt32()).ToArray();
+        if (r.TryGetProperty("Network", out var net))
+        {
+            if (net.TryGetProperty("ReceivedFrameBytes", out var rb)) NetReceivedFrameBytes = rb.GetInt64();
+            if (net.TryGetProperty("UnsentFrameBytes", out var ub)) NetUnsentFrameBytes = ub.GetInt64();
+        }
         if (r.TryGetProperty("LuaMemoryLimitMB", out var lm))
         {
             LuaMemoryLimitMB = lm.GetInt32();

@@ -38,14 +38,20 @@ public class BadNetworkSimulator
     /// <summary>Seconds between releases; 0 at creation.</summary>
     public float delayTime;
 
-    /// <summary>Creates a switched-off simulator over the socket's receive path.</summary>
+    /// <summary>Storage of the waiting pieces, sized to their bytes; bounded like the frames waiting for Update.</summary>
+    public FrameBuffers pieces;
+
+    /// <summary>Creates a switched-off simulator over the socket's receive path; its pieces hold at most <paramref name="maxBytes"/> bytes.</summary>
     public BadNetworkSimulator(Buffers buffersReceived, ProtocolRestructuring protocolRestructuring,
-        Action<string, Exception> printExceptionCallback, Action<Exception> setExceptionCallback)
+        Action<string, Exception> printExceptionCallback, Action<Exception> setExceptionCallback,
+        long maxBytes = NetLimits.DEFAULT_RECEIVED_FRAME_BYTES)
     {
         this.buffersReceived = buffersReceived;
         this.protocolRestructuring = protocolRestructuring;
         this.printExceptionCallback = printExceptionCallback;
         this.setExceptionCallback = setExceptionCallback;
+        pieces = new FrameBuffers(maxBytes, "The bad network simulator holds more than " + maxBytes
+            + " bytes (the server sends faster than it releases them); the connection was closed.", Buffer.BUFFER_SIZE_512K);
     }
 
     /// <summary>Whether chunks go through the simulator.</summary>
@@ -59,27 +65,46 @@ public class BadNetworkSimulator
     }
 
     /// <summary>Cuts a received chunk into five pieces and queues them; the chunk goes back to the pool.</summary>
+    /// <exception cref="NetLimitException">The pieces would pass the bound; the chunk is handed back and nothing is queued.</exception>
     public void Input(Buffer buffer)
     {
         if (!isTurnedOn) return;
         lock (locker)
         {
             Buffers received = buffersReceived;
-            if (buffer?.data == null || buffersQueue == null || received == null) return;
-            int n = buffer.numBytesAvailable;
+            FrameBuffers storage = pieces;
+            // The arrays are read once: a Destroy racing with this completion drops the fields, not the arrays.
+            byte[] source = buffer?.data;
+            if (source == null || buffersQueue == null || received == null || storage == null) return;
+            int n = Math.Min(buffer.numBytesAvailable, source.Length);
             int q = n / PIECES;
-            for (int i = 0; i < PIECES; i++)
+            int queued = buffersQueue.Count;
+            try
             {
-                Buffer piece = received.Get();
-                if (piece?.data == null) break;
-                int start = i * q;
-                int length = i == PIECES - 1 ? n - start : q;
-                System.Buffer.BlockCopy(buffer.data, start, piece.data, 0, length);
-                piece.numBytesAvailable = length;
-                piece.holder = BufferHolder.Simulator;
-                buffersQueue.Add(piece);
+                for (int i = 0; i < PIECES; i++)
+                {
+                    int start = i * q;
+                    int length = i == PIECES - 1 ? n - start : q;
+                    Buffer piece = storage.Get(length);
+                    byte[] target = piece?.data;
+                    if (target == null) break;
+                    System.Buffer.BlockCopy(source, start, target, 0, length);
+                    piece.numBytesAvailable = length;
+                    piece.holder = BufferHolder.Simulator;
+                    buffersQueue.Add(piece);
+                }
             }
-            received.Release(buffer);
+            catch (NetLimitException)
+            {
+                // All five or none: a chunk cut short would leave a hole in the stream.
+                for (int i = queued; i < buffersQueue.Count; i++) storage.Release(buffersQueue[i]);
+                buffersQueue.RemoveRange(queued, buffersQueue.Count - queued);
+                throw;
+            }
+            finally
+            {
+                received.Release(buffer);
+            }
         }
     }
 
@@ -99,7 +124,15 @@ public class BadNetworkSimulator
             if (buffersQueue.Count == 0) return;
             Buffer piece = buffersQueue[0];
             buffersQueue.RemoveAt(0);
-            received.Enqueue(piece);
+            // The reassembly takes chunk buffers of the socket's pool; the piece's own storage goes back at once.
+            Buffer chunk = received.Get();
+            if (chunk?.data != null)
+            {
+                System.Buffer.BlockCopy(piece.data, 0, chunk.data, 0, piece.numBytesAvailable);
+                chunk.numBytesAvailable = piece.numBytesAvailable;
+                received.Enqueue(chunk);
+            }
+            pieces?.Release(piece);
             try
             {
                 restructuring.Update();
@@ -113,7 +146,7 @@ public class BadNetworkSimulator
         }
     }
 
-    /// <summary>Drops the references; queued pieces die with the socket's pool.</summary>
+    /// <summary>Drops the references and the pieces' storage.</summary>
     public void Destroy()
     {
         buffersReceived = null;
@@ -124,6 +157,9 @@ public class BadNetworkSimulator
         {
             buffersQueue?.Clear();
             buffersQueue = null;
+            // Under the lock: an Input in progress must not see the storage vanish under its copy.
+            pieces?.Destroy();
+            pieces = null;
         }
     }
 }

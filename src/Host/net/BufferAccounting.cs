@@ -48,6 +48,6 @@ public static class BufferAccounting
     private static void Report(string text)
     {
         lock (reportsLock) reports.Add(text);
-        EngineLog.Error(text);
+        EngineLog.Post(LogLevel.Error, text);
     }
 }

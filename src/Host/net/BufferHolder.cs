@@ -15,6 +15,8 @@ public enum BufferHolder
     Chunk,
     /// <summary>The frame the reassembly is filling.</summary>
     Frame,
+    /// <summary>A frame buffer the reassembly keeps ready for the next frames of its size.</summary>
+    Spare,
     /// <summary>A piece waiting in the bad-network simulator.</summary>
     Simulator,
     /// <summary>The frame being handed to the scripts.</summary>

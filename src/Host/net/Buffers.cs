@@ -40,7 +40,7 @@ public class Buffers
     /// <summary>Number of queued items; 0 after Destroy.</summary>
     public int CountQueue() => buffersQueue?.Count() ?? 0;
 
-    /// <summary>Batch form of Get: up to max free buffers (one new one when none is free); 0 after Destroy.</summary>
+    /// <summary>Batch form of Get: max buffers, released ones first, new ones for the rest; 0 after Destroy.</summary>
     public int Get(Buffer[] into, int max) => buffersPool?.GetBuffers(into, max) ?? 0;
 
     /// <summary>Batch form of Release under one lock.</summary>
@@ -51,6 +51,9 @@ public class Buffers
 
     /// <summary>Batch form of Dequeue under one lock; 0 when empty or after Destroy.</summary>
     public int Dequeue(Buffer[] into) => buffersQueue?.Dequeue(into) ?? 0;
+
+    /// <summary>Batch Dequeue recording <paramref name="holder"/> as each buffer's holder.</summary>
+    public int Dequeue(Buffer[] into, BufferHolder holder) => buffersQueue?.Dequeue(into, holder) ?? 0;
 
     /// <summary>Destroys every buffer of the pool (which also invalidates queued ones), then the queue.</summary>
     public void Destroy()

@@ -13,6 +13,34 @@ public static class ByteCopy
     private const int AliasWindow = 64;
     private const int Block = 4 * 32;
 
+    /// <summary>Copies <paramref name="length"/> bytes, at most 32, inline: a call to the general copy costs more than the bytes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Small(ref byte destination, ref byte source, int length)
+    {
+        // Two overlapping moves of the largest width that fits cover every length exactly.
+        if (length >= 16)
+        {
+            Unsafe.WriteUnaligned(ref destination, Unsafe.ReadUnaligned<Vector128<byte>>(ref source));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref destination, length - 16), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref source, length - 16)));
+        }
+        else if (length >= 8)
+        {
+            Unsafe.WriteUnaligned(ref destination, Unsafe.ReadUnaligned<ulong>(ref source));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref destination, length - 8), Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref source, length - 8)));
+        }
+        else if (length >= 4)
+        {
+            Unsafe.WriteUnaligned(ref destination, Unsafe.ReadUnaligned<uint>(ref source));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref destination, length - 4), Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref source, length - 4)));
+        }
+        else if (length > 0)
+        {
+            destination = source;
+            Unsafe.Add(ref destination, length - 1) = Unsafe.Add(ref source, length - 1);
+            if (length == 3) Unsafe.Add(ref destination, 1) = Unsafe.Add(ref source, 1);
+        }
+    }
+
     /// <summary>Copies <paramref name="source"/> to the start of <paramref name="destination"/>, which must be at least as long.</summary>
     public static void Copy(ReadOnlySpan<byte> source, Span<byte> destination)
     {

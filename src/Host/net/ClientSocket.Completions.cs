@@ -16,7 +16,7 @@ public partial class ClientSocket
             SetSocketException(e);
             return;
         }
-        if (Main.isLuaDebugPrint) Log.Message("Server Connected Success");
+        if (Main.isLuaDebugPrint) Log.Post("Server Connected Success");
         willCallConnectedCallback = true;
         BeginReceive();
     }
@@ -88,21 +88,31 @@ public partial class ClientSocket
         BadNetworkSimulator simulator = badNetworkSimulator;
         if (simulator != null && simulator.IsTurnedOn)
         {
-            simulator.Input(buffer);
+            try
+            {
+                simulator.Input(buffer);
+            }
+            catch (NetLimitException e)
+            {
+                // The simulator has already handed back the chunk.
+                PrintException("Socket bad network simulator", e);
+                CloseConnection(e);
+                return false;
+            }
             return true;
         }
         ProtocolRestructuring restructuring = protocolRestructuring;
         if (restructuring == null) return false;
-        received.Enqueue(buffer);
         try
         {
-            restructuring.Update();
+            // Straight to the reassembly on this thread: the queue would add a lock on each side for nothing.
+            restructuring.Update(buffer);
         }
         catch (Exception e)
         {
             // The reassembly has already handed back the chunk it held.
             PrintException("Socket protocol restructuring", e);
-            SetSocketException(e);
+            RecordReceiveFailure(e);
             return false;
         }
         return true;
@@ -142,7 +152,13 @@ public partial class ClientSocket
         args.UserToken = null;
         sendArgs.Return(args);
         MessageSerializer writer = messageSerializer;
-        if (socket == null || writer == null) return;
+        if (writer == null) return;
+        // After the connection was closed here, the sends it cut short still give their memory back, silently.
+        if (socket == null)
+        {
+            writer.ReleaseBinaryData(frame);
+            return;
+        }
         if (error != SocketError.Success)
         {
             var e = new SocketException((int)error);

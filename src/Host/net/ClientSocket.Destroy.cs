@@ -27,27 +27,30 @@ public partial class ClientSocket
         DestroyProtocolParser();
         DestroyBadNetworkSimulator();
 
-        Socket s = Interlocked.Exchange(ref socket, null);
-        if (s != null)
-        {
-            try
-            {
-                s.Shutdown(SocketShutdown.Both);
-            }
-            catch (SocketException)
-            {
-                // Shutting down a socket that never connected fails; closing it below is what matters.
-            }
-            catch (ObjectDisposedException)
-            {
-                // Already closed by the platform.
-            }
-            s.Close();
-        }
+        ShutdownAndClose(Interlocked.Exchange(ref socket, null));
         sendArgs.Close();
         willCallConnectedCallback = false;
         connectedCallback = null;
         exceptionCallback = null;
+    }
+
+    // Shuts the connection down in both directions, ignoring a failure of the shutdown, then closes it.
+    private static void ShutdownAndClose(Socket s)
+    {
+        if (s == null) return;
+        try
+        {
+            s.Shutdown(SocketShutdown.Both);
+        }
+        catch (SocketException)
+        {
+            // Shutting down a socket that never connected fails; closing it below is what matters.
+        }
+        catch (ObjectDisposedException)
+        {
+            // Already closed by the platform.
+        }
+        s.Close();
     }
 
     /// <summary>Destroys and drops the raw-chunk buffers.</summary>

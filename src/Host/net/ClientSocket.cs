@@ -30,8 +30,8 @@ public partial class ClientSocket
     /// <summary>Raw received chunks, in arrival order.</summary>
     internal Buffers buffersReceived;
 
-    /// <summary>Complete incoming frames, in arrival order.</summary>
-    internal Buffers protocolsReceived;
+    /// <summary>Complete incoming frames, in arrival order, in buffers sized to their payload.</summary>
+    internal FrameBuffers protocolsReceived;
 
     /// <summary>Turns chunks into frames.</summary>
     internal ProtocolRestructuring protocolRestructuring;
@@ -48,11 +48,15 @@ public partial class ClientSocket
     /// <summary>Engine frame number of the last Update that ran.</summary>
     internal int updateFrame = int.MinValue;
 
-    /// <summary>The failure recorded by a socket operation, kept until Destroy.</summary>
-    internal volatile Exception socketException;
+    /// <summary>The failure recorded by a socket operation, kept until Destroy; written once, through SetSocketException.</summary>
+    internal Exception socketException;
 
     private readonly SocketAsyncEventArgs receiveArgs = new();
     private readonly SendArgsPool sendArgs;
+
+    // The pools drop what the busiest moment of the last this-many updates did not need.
+    private const int TRIM_EVERY_UPDATES = 60;
+    private int updatesSinceTrim;
 
     /// <summary>Builds the pipeline and starts connecting; a name that does not resolve or an address that does not parse is raised to the caller.</summary>
     public ClientSocket(string ip, int port, ConnectedCallback connectedCallback, ExceptionCallback exceptionCallback)
@@ -61,12 +65,14 @@ public partial class ClientSocket
         this.connectedCallback = connectedCallback;
         this.exceptionCallback = exceptionCallback;
 
+        long receivedLimit = NetLimits.ReceivedFrameBytes;
         buffersReceived = new Buffers(Buffer.BUFFER_SIZE_512K);
-        protocolsReceived = new Buffers(Buffer.BUFFER_SIZE_512K);
+        protocolsReceived = new FrameBuffers(receivedLimit, "The frames waiting for Update passed " + receivedLimit
+            + " bytes (the server sends faster than the scripts take them); the connection was closed.");
         protocolRestructuring = new ProtocolRestructuring(buffersReceived, protocolsReceived);
-        messageSerializer = new MessageSerializer();
+        messageSerializer = new MessageSerializer(NetLimits.UnsentFrameBytes);
         protocolParser = new ProtocolParser(protocolsReceived);
-        badNetworkSimulator = new BadNetworkSimulator(buffersReceived, protocolRestructuring, PrintException, SetSocketException);
+        badNetworkSimulator = new BadNetworkSimulator(buffersReceived, protocolRestructuring, PrintException, RecordReceiveFailure, receivedLimit);
         badNetworkSimulator.ReadPreferences();
         receiveArgs.Completed += BeginReceiveAsyncCallback;
         sendArgs = new SendArgsPool(BeginSendAsyncCallback);
@@ -111,7 +117,17 @@ public partial class ClientSocket
     {
         MessageSerializer writer = messageSerializer;
         if (writer == null || socket == null) return;
-        writer.Serialize((ushort)serviceId, (ushort)protocolId, message);
+        try
+        {
+            writer.Serialize((ushort)serviceId, (ushort)protocolId, message);
+        }
+        catch (NetLimitException e)
+        {
+            // The server is not reading: the frames would pile up without end, so the connection ends here.
+            PrintException("Socket send queue", e);
+            CloseConnection(e);
+            return;
+        }
         SendMessageAsync();
     }
 
@@ -133,12 +149,27 @@ public partial class ClientSocket
         protocolParser?.Update();
         BadNetworkSimulator simulator = badNetworkSimulator;
         if (simulator != null && simulator.IsTurnedOn) simulator.Output();
+        if (++updatesSinceTrim >= TRIM_EVERY_UPDATES) TrimPools();
+        // Lines the completion threads posted are written here at the latest, also when no frame loop runs.
+        EngineLog.DrainPosted();
+    }
+
+    /// <summary>Lets every pool of the connection drop the buffers a past burst left behind.</summary>
+    internal void TrimPools()
+    {
+        updatesSinceTrim = 0;
+        protocolRestructuring?.ReturnSpares();
+        buffersReceived?.buffersPool?.Trim();
+        buffersReceived?.buffersQueue?.Trim();
+        protocolsReceived?.Trim();
+        messageSerializer?.buffers?.Trim();
+        badNetworkSimulator?.pieces?.Trim();
     }
 
     /// <summary>Reports the first recorded error: socket (-1), frame format (-2), frame handler (-3).</summary>
     internal void UpdateException()
     {
-        Exception e = socketException;
+        Exception e = Volatile.Read(ref socketException);
         if (e != null)
         {
             CallExceptionCallback(e, -1);
@@ -160,16 +191,30 @@ public partial class ClientSocket
         exceptionCallback?.Invoke(new GameException(errorCode, e));
     }
 
-    /// <summary>Writes the label and the error's full text to the engine's error log.</summary>
+    /// <summary>Queues the label and the error's full text for the engine's error log; safe on completion threads.</summary>
     internal void PrintException(string msg, Exception e)
     {
-        if (msg != null) EngineLog.Error("[Error] " + msg);
-        if (e != null) EngineLog.Error("[Error] " + e);
+        if (msg != null) EngineLog.Post(LogLevel.Error, "[Error] " + msg);
+        if (e != null) EngineLog.Post(LogLevel.Error, "[Error] " + e);
     }
 
-    /// <summary>Records a socket failure, reported as code -1 at every Update.</summary>
+    /// <summary>Records a socket failure, reported as code -1 at every Update; the first failure is the one kept.</summary>
     internal void SetSocketException(Exception e)
     {
-        socketException = e;
+        Interlocked.CompareExchange(ref socketException, e, null);
+    }
+
+    /// <summary>Records a failure of the receive path; one past a memory bound also closes the connection.</summary>
+    internal void RecordReceiveFailure(Exception e)
+    {
+        if (e is NetLimitException) CloseConnection(e);
+        else SetSocketException(e);
+    }
+
+    /// <summary>Records the failure and closes the connection (any thread); frames already queued still reach the scripts.</summary>
+    internal void CloseConnection(Exception e)
+    {
+        SetSocketException(e);
+        ShutdownAndClose(Interlocked.Exchange(ref socket, null));
     }
 }

@@ -3,7 +3,7 @@ namespace ClientNet;
 /// <summary>The scripts' frame handler "Protocol_Receive"(bytes, length, protocolId); the buffer is reused as soon as the call returns.</summary>
 public interface IProtocolReceiver
 {
-    /// <summary>Called on the main thread with the frame buffer's whole storage, the payload length and the protocolId.</summary>
+    /// <summary>Called on the main thread with the frame buffer (sized to its class, at least <paramref name="length"/> bytes), the payload length and the protocolId.</summary>
     void Protocol_Receive(byte[] bytes, int length, int protocolId);
 }
 

@@ -10,12 +10,12 @@ public class ProtocolParser
     public IProtocolReceiver protocolReceive;
 
     /// <summary>Complete frames to deliver.</summary>
-    public Buffers protocolsReceived;
+    public FrameBuffers protocolsReceived;
 
     private readonly Buffer[] batch = new Buffer[256];
 
     /// <summary>Creates the handler over the queue of complete frames.</summary>
-    public ProtocolParser(Buffers protocolsReceived)
+    public ProtocolParser(FrameBuffers protocolsReceived)
     {
         this.protocolsReceived = protocolsReceived;
     }
@@ -28,31 +28,41 @@ public class ProtocolParser
     {
         while (true)
         {
-            Buffers frames = protocolsReceived;
+            FrameBuffers frames = protocolsReceived;
             if (frames == null) return;
             // Frames are taken and returned in batches: one lock per batch instead of two per frame.
-            int count = frames.Dequeue(batch);
+            int count = frames.Dequeue(batch, BufferHolder.Handler);
             if (count == 0) return;
-            for (int i = 0; i < count; i++) batch[i].holder = BufferHolder.Handler;
             protocolReceive ??= ProtocolReceiverHost.Lookup?.Invoke();
-            for (int i = 0; i < count && protocolsReceived != null; i++) Deliver(batch[i]);
-            // The handler may have destroyed the socket; the pool then ignores the return.
+            if (protocolReceive != null) Deliver(count);
+            // The handler may have destroyed the socket; the pool then ignores the return. The slots are
+            // overwritten by the next batch; until then they keep pooled buffers alive, nothing more.
             frames.Release(batch, count);
-            Array.Clear(batch, 0, count);
             if (count < batch.Length) return;
         }
     }
 
-    private void Deliver(Buffer frame)
+    // One protected region for the whole batch: a failing frame is recorded and delivery goes on with the next.
+    private void Deliver(int count)
     {
-        if (protocolReceive == null) return;
-        try
+        IProtocolReceiver receiver = protocolReceive;
+        int i = 0;
+        while (i < count)
         {
-            protocolReceive.Protocol_Receive(frame.data, frame.numBytesAvailable, frame.id);
-        }
-        catch (Exception e)
-        {
-            exception = e;
+            try
+            {
+                for (; i < count && protocolsReceived != null; i++)
+                {
+                    Buffer frame = batch[i];
+                    receiver.Protocol_Receive(frame.data, frame.numBytesAvailable, frame.id);
+                }
+                return;
+            }
+            catch (Exception e)
+            {
+                exception = e;
+                i++;
+            }
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -8,13 +7,13 @@ namespace ClientNet;
 public class ProtocolRestructuring
 {
     /// <summary>Size of a frame header: length, serviceId, protocolId and two reserved 16-bit fields.</summary>
-    public const int HEADER_PROTOCOL_LENGTH = 10;
+    public const int HEADER_PROTOCOL_LENGTH = FrameHeader.SIZE;
 
     /// <summary>Raw received chunks (shared with the socket).</summary>
     public Buffers buffersReceived;
 
-    /// <summary>Complete frames (shared with the frame handler).</summary>
-    public Buffers protocolsReceived;
+    /// <summary>Complete frames in buffers sized to their payload (shared with the frame handler).</summary>
+    public FrameBuffers protocolsReceived;
 
     /// <summary>Read position in the current chunk; 0 when no chunk is current.</summary>
     public int pointerIndex;
@@ -42,29 +41,26 @@ public class ProtocolRestructuring
     private readonly byte[] headerBytes = new byte[HEADER_PROTOCOL_LENGTH];
     private int headerCount;
 
-    // Frame buffers come from their pool and go to their queue in batches: one lock per batch, not per frame.
+    // Frame buffers come from their pools and go to their queue in batches: one lock per batch, not per frame.
     private const int FRAME_BATCH = 256;
-    private readonly Buffer[] spareFrames = new Buffer[FRAME_BATCH];
-    private int spareNext;
-    private int spareCount;
-    // A step's first refill asks for as many buffers as the last step used (steady traffic takes one lock for its
-    // frames and hands none back); later refills double, so a busy step amortises the lock.
-    private int refillSize = 1;
-    private int stepFrames;
+    private readonly FrameSpares spares;
     private readonly Buffer[] completedFrames = new Buffer[FRAME_BATCH];
     private int completedCount;
 
-    // Payloads up to this size are copied inline; longer ones go through the alias-aware copy.
-    private const int SMALL_COPY = 2048;
+    // Chunks are taken from their queue in batches too; the current one is bufferReceived.
+    private readonly Buffer[] chunks = new Buffer[8];
+    private int chunkNext;
+    private int chunkCount;
 
     // Set once a step has thrown or an error is recorded: the stream is out of step, so later chunks are dropped.
     private bool stopped;
 
     /// <summary>Creates the reassembly between the raw-chunk and the frame buffers.</summary>
-    public ProtocolRestructuring(Buffers buffersReceived, Buffers protocolsReceived)
+    public ProtocolRestructuring(Buffers buffersReceived, FrameBuffers protocolsReceived)
     {
         this.buffersReceived = buffersReceived;
         this.protocolsReceived = protocolsReceived;
+        spares = new FrameSpares(protocolsReceived);
     }
 
     /// <summary>The recorded frame-format error, or null; the same object on every read.</summary>
@@ -85,24 +81,48 @@ public class ProtocolRestructuring
     {
         lock (processerLock)
         {
+            Step();
+        }
+    }
+
+    /// <summary>One reassembly step over a chunk handed over straight from a receive rather than through the queue.</summary>
+    /// <remarks>The chunk is the reassembly's from this call on, also when the step fails. A receive path uses either
+    /// this or the queue, never both, so arrival order holds.</remarks>
+    public void Update(Buffer chunk)
+    {
+        lock (processerLock)
+        {
             if (buffersReceived == null) return;
-            if (stopped)
-            {
-                DropQueuedChunks();
-                return;
-            }
-            try
-            {
-                Processing();
-                EndStep();
-            }
-            catch
-            {
-                // Hand back what the step holds before the error travels on, so no caller returns it again.
-                EndStep();
-                Stop();
-                throw;
-            }
+            // Between steps the chunk batch is empty: the chunk becomes its only entry.
+            System.Diagnostics.Debug.Assert(chunkNext == chunkCount, "a chunk batch left over from the last step");
+            chunk.holder = BufferHolder.Chunk;
+            chunks[0] = chunk;
+            chunkNext = 0;
+            chunkCount = 1;
+            Step();
+        }
+    }
+
+    // Under processerLock.
+    private void Step()
+    {
+        if (buffersReceived == null) return;
+        if (stopped)
+        {
+            DropQueuedChunks();
+            return;
+        }
+        try
+        {
+            Processing();
+            FlushCompletedFrames();
+        }
+        catch
+        {
+            // Hand back what the step holds before the error travels on, so no caller returns it again.
+            FlushCompletedFrames();
+            Stop();
+            throw;
         }
     }
 
@@ -114,14 +134,13 @@ public class ProtocolRestructuring
             Buffer chunk = bufferReceived;
             if (chunk == null)
             {
-                chunk = buffersReceived.Dequeue();
+                chunk = NextChunk();
                 if (chunk == null) return;
                 if (chunk.numBytesAvailable <= 0 || chunk.data == null)
                 {
                     buffersReceived.Release(chunk);
                     continue;
                 }
-                chunk.holder = BufferHolder.Chunk;
                 bufferReceived = chunk;
                 pointerIndex = 0;
             }
@@ -145,6 +164,26 @@ public class ProtocolRestructuring
         }
     }
 
+    // The next queued chunk. A batch that did not fill the array emptied the queue, and whoever queues a chunk
+    // runs a step of its own afterwards, so the step ends there without asking the queue again.
+    private Buffer NextChunk()
+    {
+        if (chunkNext == chunkCount)
+        {
+            if (chunkCount < chunks.Length && chunkCount > 0)
+            {
+                chunkNext = chunkCount = 0;
+                return null;
+            }
+            chunkNext = 0;
+            chunkCount = buffersReceived.Dequeue(chunks, BufferHolder.Chunk);
+            if (chunkCount == 0) return null;
+        }
+        Buffer chunk = chunks[chunkNext];
+        chunks[chunkNext++] = null;
+        return chunk;
+    }
+
     // Frames lying whole inside the chunk go straight to their buffers; the first partial frame, bad length
     // or oversized payload is left at pointerIndex for the general path. False when the step stopped.
     private bool ReadWholeFrames(Buffer chunk, int size)
@@ -152,13 +191,14 @@ public class ProtocolRestructuring
         byte[] data = chunk.data;
         if ((uint)size > (uint)data.Length) return true;
         ref byte start = ref MemoryMarshal.GetArrayDataReference(data);
+        int largest = protocolsReceived.Largest;
         int p = pointerIndex;
-        while (size - p >= HEADER_PROTOCOL_LENGTH)
+        while (FrameHeader.TryRead(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref start, p), size - p), out FrameHeader header))
         {
-            ref byte header = ref Unsafe.Add(ref start, p);
-            int length = ReadUInt16(ref header);
-            if (length < HEADER_PROTOCOL_LENGTH || length > size - p) break;
-            Buffer frame = TakeFrameBuffer();
+            int length = header.length;
+            int payload = header.PayloadLength;
+            if (!header.IsValid || length > size - p || payload > largest) break;
+            Buffer frame = spares.Take(payload);
             byte[] target = frame?.data;
             if (target == null)
             {
@@ -166,18 +206,11 @@ public class ProtocolRestructuring
                 stopped = true;
                 return false;
             }
-            int payload = length - HEADER_PROTOCOL_LENGTH;
-            if (payload > target.Length)
-            {
-                spareFrames[--spareNext] = frame;
-                stepFrames--;
-                break;
-            }
-            frame.id = ReadUInt16(ref Unsafe.Add(ref header, 4));
+            frame.id = header.protocolId;
             frame.numBytesAvailable = payload;
-            ref byte payloadStart = ref Unsafe.Add(ref header, HEADER_PROTOCOL_LENGTH);
-            if (payload <= SMALL_COPY)
-                Unsafe.CopyBlockUnaligned(ref MemoryMarshal.GetArrayDataReference(target), ref payloadStart, (uint)payload);
+            ref byte payloadStart = ref Unsafe.Add(ref start, p + HEADER_PROTOCOL_LENGTH);
+            if (payload <= 32)
+                ByteCopy.Small(ref MemoryMarshal.GetArrayDataReference(target), ref payloadStart, payload);
             else
                 ByteCopy.Copy(MemoryMarshal.CreateReadOnlySpan(ref payloadStart, payload), target);
             completedFrames[completedCount++] = frame;
@@ -186,12 +219,6 @@ public class ProtocolRestructuring
         }
         pointerIndex = p;
         return true;
-    }
-
-    private static int ReadUInt16(ref byte at)
-    {
-        ushort value = Unsafe.ReadUnaligned<ushort>(ref at);
-        return BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
     }
 
     // False when the chunk ended inside the header (its bytes are kept) or the step stopped.
@@ -215,26 +242,25 @@ public class ProtocolRestructuring
             header = headerBytes;
         }
 
-        int length = BinaryPrimitives.ReadUInt16LittleEndian(header);
-        int protocolId = BinaryPrimitives.ReadUInt16LittleEndian(header.Slice(4));
-        if (length < HEADER_PROTOCOL_LENGTH)
-            throw new InvalidDataException("The header of protocol indicates a length of " + length + " bytes, shorter than the " + HEADER_PROTOCOL_LENGTH + "-byte header itself.");
+        FrameHeader.TryRead(header, out FrameHeader read);
+        if (!read.IsValid)
+            throw new InvalidDataException("The header of protocol indicates a length of " + read.length + " bytes, shorter than the " + HEADER_PROTOCOL_LENGTH + "-byte header itself.");
+        if (read.PayloadLength > protocolsReceived.Largest)
+        {
+            Record("The header of protocol indicate that there are " + read.PayloadLength + " bytes. The buffer cache of protocol cannot store so much data.");
+            return false;
+        }
 
-        Buffer frame = TakeFrameBuffer();
+        Buffer frame = spares.Take(read.PayloadLength);
         if (frame == null || frame.data == null)
         {
             stopped = true;
             return false;
         }
-        frame.id = protocolId;
+        frame.id = read.protocolId;
         frame.numBytesAvailable = 0;
         protocolBuffer = frame;
-        protocolLength = length - HEADER_PROTOCOL_LENGTH;
-        if (protocolLength > frame.data.Length)
-        {
-            Record("The header of protocol indicate that there are " + protocolLength + " bytes. The buffer cache of protocol cannot store so much data.");
-            return false;
-        }
+        protocolLength = read.PayloadLength;
         return true;
     }
 
@@ -255,44 +281,21 @@ public class ProtocolRestructuring
         if (pointerIndex >= size) ReleaseChunk();
     }
 
-    private Buffer TakeFrameBuffer()
-    {
-        if (spareNext == spareCount)
-        {
-            spareNext = 0;
-            spareCount = protocolsReceived.Get(spareFrames, refillSize);
-            refillSize = Math.Min(refillSize * 2, FRAME_BATCH);
-            if (spareCount == 0) return null;
-        }
-        Buffer frame = spareFrames[spareNext];
-        spareFrames[spareNext++] = null;
-        frame.holder = BufferHolder.Frame;
-        stepFrames++;
-        return frame;
-    }
-
     private void FlushCompletedFrames()
     {
         if (completedCount == 0) return;
         protocolsReceived.Enqueue(completedFrames, completedCount);
-        Array.Clear(completedFrames, 0, completedCount);
+        // The slots are overwritten by the next frames; a stale slot keeps a pooled buffer alive, nothing more.
         completedCount = 0;
     }
 
-    // Complete frames go on to the handler and unused spare frame buffers back to their pool.
-    private void EndStep()
+    /// <summary>Hands the spare frame buffers back to their pools, so a trim can let them go; waits for a step in progress.</summary>
+    public void ReturnSpares()
     {
-        FlushCompletedFrames();
-        if (spareNext < spareCount)
+        lock (processerLock)
         {
-            // Slots already used were cleared, and the batch release skips empty slots.
-            protocolsReceived.Release(spareFrames, spareCount);
-            Array.Clear(spareFrames, 0, spareCount);
+            if (protocolsReceived != null) spares.ReturnAll();
         }
-        spareNext = 0;
-        spareCount = 0;
-        refillSize = Math.Clamp(stepFrames, 1, FRAME_BATCH);
-        stepFrames = 0;
     }
 
     private void ReleaseChunk()
@@ -316,12 +319,14 @@ public class ProtocolRestructuring
         protocolBuffer = null;
         protocolLength = -1;
         headerCount = 0;
+        spares.ReturnAll();
         DropQueuedChunks();
     }
 
     private void DropQueuedChunks()
     {
         Buffer chunk;
+        while ((chunk = NextChunk()) != null) buffersReceived.Release(chunk);
         while ((chunk = buffersReceived.Dequeue()) != null) buffersReceived.Release(chunk);
     }
 
@@ -334,6 +339,8 @@ public class ProtocolRestructuring
             protocolBuffer = null;
             buffersReceived = null;
             protocolsReceived = null;
+            Array.Clear(completedFrames);
+            Array.Clear(chunks);
             stopped = true;
         }
     }

@@ -46,3 +46,82 @@ public class EngineLogTests : EngineTest
         Assert.Contains(errors, e => e.Contains("update broke"));
     }
 }
+
+public class EngineLogPostTests : EngineTest
+{
+    private readonly List<(int thread, LogLevel level, string text)> lines = new();
+
+    private void Record(LogLevel level, string text)
+    {
+        lock (lines) lines.Add((Environment.CurrentManagedThreadId, level, text));
+    }
+
+    [Fact]
+    public void Lines_posted_from_other_threads_reach_the_listeners_on_the_draining_thread_in_order()
+    {
+        EngineLog.DrainPosted();
+        EngineLog.LineWritten += Record;
+        try
+        {
+            var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+            {
+                for (int i = 0; i < 200; i++) EngineLog.Post(LogLevel.Error, $"t{t} {i}");
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
+            Assert.Empty(lines);
+            Assert.Equal(800, EngineLog.PostedPending);
+            EngineLog.DrainPosted();
+        }
+        finally { EngineLog.LineWritten -= Record; }
+
+        Assert.Equal(800, lines.Count);
+        Assert.All(lines, l => Assert.Equal(Environment.CurrentManagedThreadId, l.thread));
+        for (int t = 0; t < 4; t++)
+        {
+            string prefix = $"t{t} ";
+            Assert.Equal(Enumerable.Range(0, 200).Select(i => prefix + i), lines.Where(l => l.text.StartsWith(prefix)).Select(l => l.text));
+        }
+        Assert.Equal(0, EngineLog.PostedPending);
+    }
+
+    [Fact]
+    public void Posting_past_the_capacity_drops_the_rest_and_the_drain_says_how_many()
+    {
+        EngineLog.DrainPosted();
+        EngineLog.LineWritten += Record;
+        try
+        {
+            for (int i = 0; i < EngineLog.PostedCapacity + 10; i++) EngineLog.Post(LogLevel.Warning, i);
+            Assert.Equal(EngineLog.PostedCapacity, EngineLog.PostedPending);
+            EngineLog.DrainPosted();
+        }
+        finally { EngineLog.LineWritten -= Record; }
+        Assert.Equal(EngineLog.PostedCapacity + 1, lines.Count);
+        Assert.Equal((EngineLog.PostedCapacity - 1).ToString(), lines[^2].text);
+        Assert.Contains("10 log lines posted from other threads were dropped", lines[^1].text);
+    }
+
+    [Fact]
+    public void The_filter_applies_when_drained_and_past_filter_lines_leave_it_as_it_is()
+    {
+        EngineLog.DrainPosted();
+        EngineLog.LineWritten += Record;
+        try
+        {
+            EngineLog.Filter = LogLevel.Warning;
+            var worker = new Thread(() =>
+            {
+                EngineLog.Post(LogLevel.Message, "filtered");
+                EngineLog.PostPastFilter(LogLevel.Message, "always");
+            });
+            worker.Start();
+            worker.Join();
+            EngineLog.WritePastFilter(LogLevel.Message, "direct");
+            EngineLog.DrainPosted();
+        }
+        finally { EngineLog.LineWritten -= Record; }
+        Assert.Equal(["direct", "always"], lines.Select(l => l.text));
+        Assert.Equal(LogLevel.Warning, EngineLog.Filter);
+    }
+}

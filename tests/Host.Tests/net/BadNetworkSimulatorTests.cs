@@ -12,9 +12,9 @@ public class BadNetworkSimulatorTests
         public readonly List<string> Printed = new();
         public Exception Recorded;
 
-        public Rig(bool on, float delay)
+        public Rig(bool on, float delay, long maxBytes = NetLimits.DEFAULT_RECEIVED_FRAME_BYTES)
         {
-            Simulator = new BadNetworkSimulator(Reassembly.Received, Reassembly.Restructuring, (m, e) => Printed.Add(m), e => Recorded = e)
+            Simulator = new BadNetworkSimulator(Reassembly.Received, Reassembly.Restructuring, (m, e) => Printed.Add(m), e => Recorded = e, maxBytes)
             {
                 isTurnedOn = on,
                 delayTime = delay,
@@ -87,6 +87,29 @@ public class BadNetworkSimulatorTests
         Assert.Equal(["Socket protocol restructuring in bad network simulator"], rig.Printed);
         Assert.IsType<InvalidDataException>(rig.Recorded);
         Assert.Equal(0, rig.Reassembly.Received.buffersPool.WorkingCount);
+        Assert.Equal(0, BufferAccounting.Count);
+    }
+
+    [Fact]
+    public void Pieces_past_the_bound_are_refused_whole_and_the_chunk_goes_back()
+    {
+        using var seams = new NetSeams();
+        // Room for the pieces of one 5000-byte chunk (five 1 KiB buffers) and not for a second.
+        var rig = new Rig(true, 0, maxBytes: 6 * (1024 + FrameBuffers.BUFFER_OVERHEAD));
+        byte[] chunk = Wire.Encode([new Frame(1, new byte[4990])]);
+        rig.Input(chunk);
+        Assert.Equal(5, rig.Simulator.buffersQueue.Count);
+        var error = Assert.Throws<NetLimitException>(() => rig.Input(chunk));
+        Assert.Contains("bad network simulator holds more than", error.Message);
+        Assert.Equal(5, rig.Simulator.buffersQueue.Count);
+        Assert.Equal(5, rig.Simulator.pieces.WorkingCount);
+        Assert.Equal(0, rig.Reassembly.Received.buffersPool.WorkingCount);
+        // Released pieces make room again.
+        for (int i = 0; i < 5; i++) rig.Simulator.Output();
+        Assert.Single(rig.Reassembly.Drain());
+        Assert.Equal(0, rig.Simulator.pieces.WorkingCount);
+        rig.Input(chunk);
+        Assert.Null(rig.Recorded);
         Assert.Equal(0, BufferAccounting.Count);
     }
 

@@ -124,3 +124,120 @@ public class BuffersTests
         buffers.Release(queued);
     }
 }
+
+public class BuffersPoolTrimTests
+{
+    public BuffersPoolTrimTests()
+    {
+        BufferAccounting.Enabled = true;
+        BufferAccounting.Clear();
+    }
+
+    private static void Use(BuffersPool pool, int count)
+    {
+        var taken = Enumerable.Range(0, count).Select(_ => pool.GetBuffer()).ToList();
+        foreach (var b in taken) pool.ReleaseBuffer(b);
+    }
+
+    [Fact]
+    public void After_a_burst_the_next_quiet_window_gives_the_memory_back()
+    {
+        var pool = new BuffersPool(1024);
+        Use(pool, 500);
+        // The window that saw the burst keeps what it needed.
+        Assert.Equal(0, pool.Trim());
+        Use(pool, 3);
+        Assert.Equal(497, pool.Trim());
+        Assert.Equal(3, pool.FreeCount);
+        Assert.Equal(3, pool.allBuffers.Count);
+        // A window with no use at all lets the rest go.
+        Assert.Equal(3, pool.Trim());
+        Assert.Equal(0, pool.FreeCount);
+    }
+
+    [Fact]
+    public void Steady_use_keeps_its_buffers_and_buffers_still_out_are_never_dropped()
+    {
+        var pool = new BuffersPool(1024);
+        for (int window = 0; window < 5; window++)
+        {
+            Use(pool, 10);
+            Assert.Equal(0, pool.Trim());
+        }
+        var out1 = pool.GetBuffer();
+        var out2 = pool.GetBuffer();
+        pool.Trim();
+        pool.Trim();
+        Assert.Equal(0, pool.FreeCount);
+        Assert.NotNull(out1.data);
+        pool.ReleaseBuffer(out1);
+        pool.ReleaseBuffer(out2);
+        Assert.Equal(2, pool.FreeCount);
+        Assert.Equal(0, BufferAccounting.Count);
+    }
+}
+
+public class BatchTests
+{
+    public BatchTests()
+    {
+        BufferAccounting.Enabled = true;
+        BufferAccounting.Clear();
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(20)]
+    [InlineData(40)]
+    public void Batches_across_the_ring_end_keep_their_order(int size)
+    {
+        var queue = new BuffersQueue();
+        var items = Enumerable.Range(0, 100).Select(i => new NetBuffer(1) { id = i }).ToArray();
+        // Move the head off 0 so the batches wrap around the ring.
+        for (int i = 0; i < 11; i++) queue.Enqueue(new NetBuffer(1));
+        for (int i = 0; i < 11; i++) queue.Dequeue();
+        var into = new NetBuffer[size];
+        var seen = new List<int>();
+        for (int start = 0; start < items.Length; start += size)
+        {
+            int n = Math.Min(size, items.Length - start);
+            queue.Enqueue(items[start..(start + n)], n);
+            Assert.Equal(n, queue.Dequeue(into, BufferHolder.Handler));
+            seen.AddRange(into.Take(n).Select(b => b.id));
+        }
+        Assert.Equal(Enumerable.Range(0, 100), seen);
+        Assert.All(items, b => Assert.Equal(BufferHolder.Handler, b.holder));
+        Assert.Equal(0, queue.Count());
+    }
+
+    [Fact]
+    public void A_batch_with_null_entries_queues_the_rest_in_order()
+    {
+        var queue = new BuffersQueue();
+        var batch = Enumerable.Range(0, 20).Select(i => i % 7 == 3 ? null : new NetBuffer(1) { id = i }).ToArray();
+        queue.Enqueue(batch, batch.Length);
+        var into = new NetBuffer[32];
+        int n = queue.Dequeue(into);
+        Assert.Equal(batch.Where(b => b != null).Select(b => b.id), into.Take(n).Select(b => b.id));
+    }
+
+    [Fact]
+    public void A_large_release_with_a_buffer_returned_twice_takes_back_the_others_and_reports_it()
+    {
+        var pool = new BuffersPool(16);
+        var batch = new NetBuffer[24];
+        // An empty pool makes the whole batch.
+        Assert.Equal(24, pool.GetBuffers(batch, 30));
+        Assert.Equal(24, batch.Distinct().Count());
+        pool.ReleaseBuffer(batch[5]);
+        Assert.Equal(23, pool.ReleaseBuffers(batch, 24));
+        Assert.Equal(24, pool.FreeCount);
+        Assert.Contains("returned twice", Assert.Single(BufferAccounting.Snapshot()));
+        // Lent again in one batch, each exactly once.
+        var again = new NetBuffer[24];
+        Assert.Equal(24, pool.GetBuffers(again, 24, BufferHolder.Spare));
+        Assert.Equal(24, again.Distinct().Count());
+        Assert.All(again, b => Assert.Equal(BufferHolder.Spare, b.holder));
+        Assert.Equal(24, pool.WorkingCount);
+    }
+}

@@ -42,3 +42,19 @@ public class ByteCopyTests
         Assert.Throws<ArgumentException>(() => ByteCopy.Copy(bytes.AsSpan(0, 8192), bytes.AsSpan(8192 + 20, 4096)));
     }
 }
+
+public class ByteCopySmallTests
+{
+    [Fact]
+    public void Small_copies_every_length_up_to_32_exactly()
+    {
+        for (int length = 0; length <= 32; length++)
+        {
+            var source = Enumerable.Range(1, 40).Select(i => (byte)(i * 3)).ToArray();
+            var destination = new byte[40];
+            ByteCopy.Small(ref destination[0], ref source[0], length);
+            Assert.Equal(source.AsSpan(0, length).ToArray(), destination.AsSpan(0, length).ToArray());
+            Assert.All(destination.AsSpan(length).ToArray(), b => Assert.Equal(0, b));
+        }
+    }
+}

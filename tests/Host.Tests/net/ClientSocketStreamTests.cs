@@ -67,8 +67,11 @@ public class ClientSocketStreamTests
         Assert.Equal(0, BufferAccounting.Count);
     }
 
+    // One million frames under "./test --long"; every other run streams 50,000 of the same mix.
+    private static readonly bool LongRun = Environment.GetEnvironmentVariable("TEST_LONG") == "1";
+
     [Fact]
-    public async Task Soak_one_million_frames_of_mixed_sizes_in_random_chunks()
+    public async Task Soak_of_mixed_frame_sizes_in_random_chunks()
     {
         await using var rig = await GameServerRig.StartAsync();
         var socket = rig.ConnectAndLogin();
@@ -77,16 +80,17 @@ public class ClientSocketStreamTests
         socket.protocolParser.protocolReceive = null;
         rig.Server.Faults.MaxChunkSize = 4000;
         int[] maxPayloads = [16, 200, 16, 1000, 60, 16, 3000, 120, 16, 65525];
-        const int Total = 1_000_000, Batch = 500;
+        const int Batch = 500;
+        int total = LongRun ? 1_000_000 : 50_000;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120);
-        for (int b = 0; b * Batch < Total; b++)
+        for (int b = 0; b * Batch < total; b++)
         {
             int max = maxPayloads[b % maxPayloads.Length];
             Assert.True(Stream(rig, socket, checker, Batch, b, max == 65525 && b % 50 != 9 ? 300 : max), "batch " + b + " incomplete");
             Assert.Null(checker.Mismatch);
             Assert.True(DateTime.UtcNow < deadline, "soak ran out of time at batch " + b);
         }
-        Assert.Equal(Total, checker.Received);
+        Assert.Equal(total, checker.Received);
         Assert.Empty(rig.Errors);
         socket.Destroy();
         Assert.Equal(0, BufferAccounting.Count);

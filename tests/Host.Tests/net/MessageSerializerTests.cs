@@ -51,7 +51,7 @@ public class MessageSerializerTests
         var error = Assert.Throws<ArgumentOutOfRangeException>(() => writer.Serialize(1, 2, new byte[65526]));
         Assert.Contains("65526", error.Message);
         Assert.Null(writer.GetBinaryData());
-        Assert.Equal(0, writer.buffers.buffersPool.WorkingCount);
+        Assert.Equal(0, writer.buffers.WorkingCount);
     }
 
     [Fact]
@@ -61,5 +61,32 @@ public class MessageSerializerTests
         writer.Destroy();
         writer.Serialize(1, 2, [1]);
         Assert.Null(writer.GetBinaryData());
+    }
+}
+
+public class FrameHeaderTests
+{
+    [Theory]
+    [InlineData(0, 1, 2)]
+    [InlineData(65525, 0xFFFF, 0xFFFF)]
+    [InlineData(200, 70, 1902)]
+    public void Written_header_reads_back(int payload, int serviceId, int protocolId)
+    {
+        var bytes = new byte[12];
+        bytes[10] = 0xAB;
+        FrameHeader.Write(bytes, payload, (ushort)serviceId, (ushort)protocolId);
+        Assert.True(FrameHeader.TryRead(bytes, out var header));
+        Assert.Equal((payload + 10, serviceId, protocolId, payload, true), (header.length, header.serviceId, header.protocolId, header.PayloadLength, header.IsValid));
+        Assert.Equal(new byte[4], bytes[6..10]);
+        Assert.Equal(0xAB, bytes[10]);
+    }
+
+    [Fact]
+    public void Fewer_than_ten_bytes_is_no_header_and_a_short_length_is_invalid()
+    {
+        Assert.False(FrameHeader.TryRead(new byte[9], out _));
+        Assert.True(FrameHeader.TryRead(Wire.Header(9, 1, 2), out var shortLength));
+        Assert.False(shortLength.IsValid);
+        Assert.Equal(-1, shortLength.PayloadLength);
     }
 }

@@ -70,22 +70,31 @@ public static class Wire
 public sealed class ReassemblyRig
 {
     public readonly Buffers Received;
-    public readonly Buffers Frames;
+    public readonly FrameBuffers Frames;
     public readonly ProtocolRestructuring Restructuring;
 
-    public ReassemblyRig(int chunkBufferSize = ClientNet.Buffer.BUFFER_SIZE_512K, int frameBufferSize = ClientNet.Buffer.BUFFER_SIZE_512K)
+    public ReassemblyRig(int chunkBufferSize = ClientNet.Buffer.BUFFER_SIZE_512K, int largestFrame = FrameBuffers.LARGEST_CLASS,
+        long frameLimit = NetLimits.DEFAULT_RECEIVED_FRAME_BYTES)
     {
         Received = new Buffers(chunkBufferSize);
-        Frames = new Buffers(frameBufferSize);
+        Frames = new FrameBuffers(frameLimit, "frames over the test bound", largestFrame);
         Restructuring = new ProtocolRestructuring(Received, Frames);
     }
 
-    /// <summary>Queues one chunk and runs one step, as the receive completion does.</summary>
+    /// <summary>Hands chunks straight to the step (the receive completion) instead of through the queue (the simulator).</summary>
+    public bool Direct;
+
+    /// <summary>Feeds one chunk and runs one step, as the receive completion or the simulator does.</summary>
     public void Feed(ArraySegment<byte> chunk)
     {
         var buffer = Received.Get();
         chunk.AsSpan().CopyTo(buffer.data);
         buffer.numBytesAvailable = chunk.Count;
+        if (Direct)
+        {
+            Restructuring.Update(buffer);
+            return;
+        }
         Received.Enqueue(buffer);
         Restructuring.Update();
     }
@@ -112,7 +121,8 @@ public sealed class RecordingReceiver : IProtocolReceiver
 
     public void Protocol_Receive(byte[] bytes, int length, int protocolId)
     {
-        Assert.Equal(ClientNet.Buffer.BUFFER_SIZE_512K, bytes.Length);
+        // The buffer is sized to the frame's size class: at least the payload, at most twice it (16 bytes at least).
+        Assert.InRange(bytes.Length, Math.Max(length, 1), Math.Max(2 * length, FrameBuffers.SMALLEST_CLASS));
         var frame = new Frame(protocolId, bytes.AsSpan(0, length).ToArray());
         lock (Frames) Frames.Add(frame);
         OnFrame?.Invoke(frame);

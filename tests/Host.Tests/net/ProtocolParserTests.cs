@@ -5,12 +5,12 @@ namespace Host.Tests.Net;
 
 public class ProtocolParserTests
 {
-    private static Buffers Queue(params Frame[] frames)
+    private static FrameBuffers Queue(params Frame[] frames)
     {
-        var buffers = new Buffers(ClientNet.Buffer.BUFFER_SIZE_512K);
+        var buffers = new FrameBuffers(1 << 20, "test bound");
         foreach (var f in frames)
         {
-            var b = buffers.Get();
+            var b = buffers.Get(f.Payload.Length);
             f.Payload.CopyTo(b.data, 0);
             b.numBytesAvailable = f.Payload.Length;
             b.id = f.ProtocolId;
@@ -29,7 +29,7 @@ public class ProtocolParserTests
         parser.Update();
         Assert.Equal([1, 2, 3], seams.Receiver.Frames.Select(f => f.ProtocolId));
         Assert.Contains("protocol 2", parser.Exception.Message);
-        Assert.Equal(0, frames.buffersPool.WorkingCount);
+        Assert.Equal(0, frames.WorkingCount);
     }
 
     [Fact]
@@ -40,9 +40,9 @@ public class ProtocolParserTests
         var frames = Queue(new Frame(1, [1]));
         var parser = new ProtocolParser(frames);
         parser.Update();
-        Assert.Equal(0, frames.buffersPool.WorkingCount);
+        Assert.Equal(0, frames.WorkingCount);
         ProtocolReceiverHost.Lookup = () => seams.Receiver;
-        frames.Enqueue(frames.Get());
+        frames.Enqueue(frames.Get(0));
         parser.Update();
         Assert.Equal(1, seams.Receiver.Count);
     }

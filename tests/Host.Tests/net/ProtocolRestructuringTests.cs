@@ -19,13 +19,17 @@ public class ProtocolRestructuringTests
 
     private static void AssertPoolsBalanced(ReassemblyRig rig)
     {
+        // The reassembly keeps spare frame buffers between steps; handed back, nothing else may be out.
+        rig.Restructuring.ReturnSpares();
         Assert.Equal(0, rig.Received.buffersPool.WorkingCount);
-        Assert.Equal(0, rig.Frames.buffersPool.WorkingCount);
+        Assert.Equal(0, rig.Frames.WorkingCount);
         Assert.Equal(0, BufferAccounting.Count);
     }
 
-    [Fact]
-    public void Random_chunking_of_valid_streams_yields_exactly_the_same_frames()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Random_chunking_of_valid_streams_yields_exactly_the_same_frames(bool direct)
     {
         for (int seed = 0; seed < 2000; seed++)
         {
@@ -33,7 +37,7 @@ public class ProtocolRestructuringTests
             var frames = Wire.RandomFrames(random, random.Next(1, 12), seed % 10 == 0 ? 3000 : 40);
             byte[] bytes = Wire.Encode(frames);
             int maxChunk = seed % 3 == 0 ? 1 : seed % 3 == 1 ? 16 : 700;
-            var rig = new ReassemblyRig();
+            var rig = new ReassemblyRig { Direct = direct };
             var delivered = new List<Frame>();
             foreach (var chunk in Wire.Cut(bytes, Wire.RandomSizes(random, maxChunk)))
             {
@@ -101,14 +105,15 @@ public class ProtocolRestructuringTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(9)]
-    public void Length_below_the_header_size_fails_the_step_with_a_clear_message(int length)
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(9, false)]
+    [InlineData(9, true)]
+    public void Length_below_the_header_size_fails_the_step_with_a_clear_message(int length, bool direct)
     {
         var good = new Frame(1, [1, 2, 3]);
         byte[] bytes = [.. Wire.Encode([good]), .. Wire.Header(length, 1, 2), .. new byte[20]];
-        var rig = new ReassemblyRig();
+        var rig = new ReassemblyRig { Direct = direct };
         var error = Assert.Throws<InvalidDataException>(() => rig.Feed(bytes));
         Assert.Contains("length of " + length + " bytes", error.Message);
         // The good frame before it still arrives, and everything the step held went back to its pool.
@@ -123,7 +128,7 @@ public class ProtocolRestructuringTests
     [Fact]
     public void Length_beyond_the_frame_buffer_is_recorded_once_and_stops_reassembly()
     {
-        var rig = new ReassemblyRig(frameBufferSize: 64);
+        var rig = new ReassemblyRig(largestFrame: 64);
         byte[] bytes = [.. Wire.Header(10 + 65, 1, 2), .. new byte[65]];
         rig.Feed(bytes);
         var first = rig.Restructuring.Exception;
@@ -155,8 +160,9 @@ public class ProtocolRestructuringTests
                 }
                 rig.Drain();
             }
+            rig.Restructuring.ReturnSpares();
             Assert.Equal(0, rig.Received.buffersPool.WorkingCount);
-            Assert.True(rig.Frames.buffersPool.WorkingCount <= 1, "only a frame still being filled may be out");
+            Assert.True(rig.Frames.WorkingCount <= 1, "only a frame still being filled may be out");
             Assert.Equal(0, BufferAccounting.Count);
         }
     }
