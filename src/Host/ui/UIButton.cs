@@ -38,6 +38,17 @@ public class UIButton : WidgetBase, IPointerDownHandler, IPointerUpHandler, IPoi
     [SerializeField] internal ClickedAudioType clickedAudioType = ClickedAudioType.Clicked;
 
     internal bool isInit, kaiguan;
+    private Button button;
+
+    /// <summary>The engine button on the widget's object, or none.</summary>
+    internal Button Button
+    {
+        get
+        {
+            if (!button) button = GetComponent<Button>();
+            return button;
+        }
+    }
 
     /// <summary>Sets the text of the child "name_Text".</summary>
     public void SetText(string txt)
@@ -63,8 +74,8 @@ public class UIButton : WidgetBase, IPointerDownHandler, IPointerUpHandler, IPoi
     /// <summary>Sets the button component's interactable flag.</summary>
     public void SetInteractable(bool isInteractable)
     {
-        var button = GetComponent<Button>();
-        if (button != null) button.interactable = isInteractable;
+        var b = Button;
+        if (b != null) b.interactable = isInteractable;
     }
 
     /// <summary>Suppresses (true) or allows repeated clicks.</summary>
@@ -106,7 +117,7 @@ public class UIButton : WidgetBase, IPointerDownHandler, IPointerUpHandler, IPoi
         {
             if (wait == null || wait.Seconds != clickSpeed) wait = new WaitForSeconds(clickSpeed);
             yield return wait;
-            if (isOn && kaiguan && !isStop) GetComponent<Button>()?.onClick.Invoke();
+            if (isOn && kaiguan && !isStop) Button?.onClick.Invoke();
         }
     }
 

@@ -128,7 +128,8 @@ public partial class UIView : WidgetBase
     /// <summary>Stores each configured widget in the table: an active nested view as its own table (created now), any other as the widget; buttons report clicks to this view.</summary>
     internal void AssignWidgets()
     {
-        if (widgets == null) return;
+        if (widgets == null || !TableUsable) return;
+        var table = uiTable;
         foreach (var w in widgets)
         {
             if (!w || string.IsNullOrEmpty(w.variableName)) continue;
@@ -137,29 +138,30 @@ public partial class UIView : WidgetBase
                 if (nested.enabled && nested.gameObject.activeSelf && nested.gameObject.activeInHierarchy)
                 {
                     nested.CreateStep();
-                    SetMember(w.variableName, nested.uiTable);
+                    table[w.variableName] = nested.uiTable;
                 }
-                else SetMember(w.variableName, nested);
+                else table[w.variableName] = nested;
             }
-            else SetMember(w.variableName, w);
-            if (w is UIButton) w.GetComponent<Button>()?.onClick.AddListener(ClickHandler);
+            else table[w.variableName] = w;
+            if (w is UIButton b) b.Button?.onClick.AddListener(ClickHandler);
         }
     }
 
     /// <summary>Takes every widget out of the table: buttons lose their click listeners, created nested views run their destroy step.</summary>
     internal void ClearWidgets()
     {
-        if (widgets == null) return;
+        if (widgets == null || !TableUsable) return;
+        var table = uiTable;
         foreach (var w in widgets)
         {
             if (!w || string.IsNullOrEmpty(w.variableName)) continue;
-            if (w is UIButton && w.GetComponent<Button>() is { } button)
+            if (w is UIButton b && b.Button is { } button)
             {
                 button.onClick.RemoveListener(ClickHandler);
                 button.onClick.RemoveAllListeners();
             }
             if (w is UIView { isAwaked: true } nested) nested.DestroyStep();
-            SetMember(w.variableName, null);
+            table[w.variableName] = null;
         }
     }
 

@@ -82,6 +82,7 @@ public class UI_ScrollRect : WidgetBase, IBeginDragHandler, IEndDragHandler
     {
         if (rect == null || page < 0 || page >= index_x.Count) return;
         Tweens.Kill(rect);
+        rect.StopMovement();
         rect.TweenHorizontalNormalizedPosition(index_x[page], SNAP_SECONDS);
     }
 }

@@ -51,6 +51,8 @@ public sealed class UiWorld : IDisposable
     public UiWorld()
     {
         HostComponents.RegisterAll();
+        // Plain messages are part of what the widgets write; an earlier test may have narrowed the log.
+        EngineLog.Filter = LogLevel.Message;
         W.Scripts["LuaScripts/Main"] = MainScript;
     }
 
