@@ -7,6 +7,7 @@ local TextPool = require 'LuaScripts/Common/TextPool'
 local Proto = require 'LuaScripts/Net/Proto'
 local Network = require 'LuaScripts/Net/Network'
 local Player = require 'LuaScripts/Game/Player'
+local Chat = require 'LuaScripts/Game/Chat'
 local Windows = require 'LuaScripts/UI/Windows'
 
 local frames = 0
@@ -25,6 +26,7 @@ function main()
     TextPool.setLanguage(CS.PlayerPrefs.GetString("SampleLanguage", CS.ConfigManager.GetLanguage()))
     GameLog.info("Main", "sample game %s started (channel build: %s, language: %s)", GameConfig.version, tostring(isChannel), TextPool.language())
     Network.setScriptErrorReporter(function() showScriptError() end)
+    Chat.start()
     Proto.load(function(err)
         if err then Windows.notice(err) end
     end)
@@ -71,11 +73,18 @@ function GarbageCollectLua()
     collectgarbage("step", 64)
 end
 
+-- The host tells this at every check of the panels; only a change is news.
+local worldDrawn = true
+
 function Camera3DRenderOff()
+    if not worldDrawn then return end
+    worldDrawn = false
     GameLog.info("Main", "a full-screen panel shows: the 3D world stops drawing")
 end
 
 function Camera3DRenderOn()
+    if worldDrawn then return end
+    worldDrawn = true
     GameLog.info("Main", "no full-screen panel: the 3D world draws again")
 end
 

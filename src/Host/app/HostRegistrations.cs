@@ -26,5 +26,7 @@ internal static class HostRegistrations
     {
         foreach (var r in All) r.FillBootStages?.Invoke();
         ScriptState.RegisterClasses = HostLuaClasses.Register;
+        // Frames of a game connection go to the running script host's "Protocol_Receive".
+        ClientNet.ProtocolReceiverHost.Lookup = () => ClientNet.LuaProtocolReceiver.Bind(LuaManager.Instance?.LuaEnv);
     }
 }

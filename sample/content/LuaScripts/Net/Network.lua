@@ -66,6 +66,11 @@ function Network.connect(handlers)
     return true
 end
 
+-- Replaces the connection's handlers (the login hands the connection over to the game session).
+function Network.handle(handlers)
+    if socket ~= nil then callbacks = handlers or {} end
+end
+
 -- Drops the connection; no callback follows.
 function Network.close()
     if socket ~= nil then

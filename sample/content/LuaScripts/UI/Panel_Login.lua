@@ -7,6 +7,7 @@ local TextPool = require 'LuaScripts/Common/TextPool'
 local Proto = require 'LuaScripts/Net/Proto'
 local Network = require 'LuaScripts/Net/Network'
 local Player = require 'LuaScripts/Game/Player'
+local Session = require 'LuaScripts/Game/Session'
 local Windows = require 'LuaScripts/UI/Windows'
 
 local PAGE = Windows.pages.Login
@@ -59,8 +60,7 @@ function awake()
         Player.apply(answer)
         GameLog.info("Login", "signed in as %s (player %s)", Player.name(), tostring(Player.id()))
         busy = false
-        Windows.open(Windows.pages.MainCity)
-        Windows.close(PAGE)
+        Session.enterGame()
     end)
     handles[#handles + 1] = Network.on("ErrorResponse", function(answer)
         if busy then fail(TextPool.format("login_failed", answer.message)) end

@@ -72,15 +72,17 @@ function Windows.pageNamed(name)
     return nil
 end
 
--- A notice on top of everything; repeated notices replace the shown text.
-function Windows.notice(text)
+-- A notice on top of everything; onClose() (may be nil) after its OK. A notice while one shows replaces it.
+function Windows.notice(text, onClose)
+    local notice = { text = text, onClose = onClose }
     local popup = live[Windows.pages.Popup.name]
     if popup then
-        popup.show(text)
+        popup.show(notice)
         return
     end
-    if not Windows.open(Windows.pages.Popup, text) then
-        args[Windows.pages.Popup.name] = text
+    if not Windows.open(Windows.pages.Popup, notice) then
+        -- Still loading: the panel reads the newest notice when it wakes.
+        args[Windows.pages.Popup.name] = notice
     end
 end
 
