@@ -22,7 +22,7 @@ public sealed class HostApp
     public int Run()
     {
         var settings = _settings;
-        var devTools = PlayRegistration.Prepare(_o);
+        var devTools = PlayRegistration.Prepare(_o.PlayFile, _o.WatchFolder, _o.WatchBuildCommand);
         EngineLog.OpenFile(UserData.Folder("logs"));
         if (_o.FixedStep.HasValue) Time.fixedStep = _o.FixedStep;
 

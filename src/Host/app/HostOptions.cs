@@ -40,8 +40,8 @@ public sealed class HostOptions
           --lua-annotations PATH  write a Lua language-server annotation file of the host classes, then exit
           --lua FILE [ARGS...]    run one Lua file with the host's modules and classes, then exit
           --play FILE             drive the game with the steps of FILE; exit 0 when all pass (see README)
-          --watch DIR             rebuild when a file under DIR changes, then check for new content (F5 forces it)
-          --watch-build COMMAND   the content build --watch runs (through /bin/sh) before each check
+          --watch [DIR]           rebuild when a file under DIR (./run: sample/content) changes, then check for new content (F5 forces it)
+          --watch-build COMMAND   the content build --watch runs (through /bin/sh) before each check (./run: scripts/build-content.sh)
           --help                  this text
         """;
 

@@ -27,7 +27,11 @@ public sealed class ContentWatch : Component
     private volatile string _changedName;
     private WatchBuild _build;
     private bool _rebuildAfter;
+    private int _checkAfter; // 0 none, 1 a check, 2 a check whose box is confirmed
     private double _confirmUntil;
+
+    /// <summary>The last thing the watch said (it also goes to the console).</summary>
+    public string LastMessage { get; private set; }
 
     /// <summary>True while a content build started by the watch is running.</summary>
     public bool Building => _build != null;
@@ -41,9 +45,9 @@ public sealed class ContentWatch : Component
         _watcher.Created += OnChanged;
         _watcher.Deleted += OnChanged;
         _watcher.Renamed += OnChanged;
-        _watcher.Error += (_, e) => Console.Error.WriteLine($"watch: watching '{sourceFolder}' failed: {e.GetException().Message}; F5 still rebuilds");
+        _watcher.Error += (_, e) => Say($"watching '{sourceFolder}' failed: {e.GetException().Message}; F5 still rebuilds", error: true);
         _watcher.EnableRaisingEvents = true;
-        Console.WriteLine($"watch: watching {sourceFolder}; a change rebuilds the content and restarts the scripts (F5 forces it)");
+        Say($"watching {sourceFolder}; a change rebuilds the content and restarts the scripts (F5 forces it)");
     }
 
     // A watcher thread: only note the time, the main thread does the work.
@@ -69,6 +73,12 @@ public sealed class ContentWatch : Component
             Requested("changed: " + _changedName);
         }
         if (_build != null && _build.Finished(BuildTimeoutSeconds)) BuildEnded();
+        if (_checkAfter != 0 && Main.Instance?.assetsUpdateManager == null)
+        {
+            bool confirm = _checkAfter == 2;
+            _checkAfter = 0;
+            Check(confirm);
+        }
         ConfirmDownloadBox();
     }
 
@@ -76,11 +86,11 @@ public sealed class ContentWatch : Component
     {
         if (_buildCommand == null) { Check(autoConfirm: false); return; }
         if (_build != null) { _rebuildAfter = true; return; }
-        Console.WriteLine($"watch: {why}; building the content");
+        Say($"{why}; building the content");
         try { _build = WatchBuild.Start(_buildCommand); }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            Console.Error.WriteLine($"watch: cannot start the content build '{_buildCommand}': {e.Message}");
+            Say($"cannot start the content build '{_buildCommand}': {e.Message}", error: true);
         }
     }
 
@@ -96,24 +106,31 @@ public sealed class ContentWatch : Component
         }
         if (!build.Succeeded)
         {
-            Console.Error.WriteLine($"watch: the content build failed ({build.Status}); the game keeps its current content\n{build.OutputTail()}");
+            Say($"the content build failed ({build.Status}); the game keeps its current content\n{build.OutputTail()}", error: true);
             return;
         }
-        Console.WriteLine($"watch: content built in {build.Elapsed.TotalSeconds:F1} s; checking for new content");
+        Say($"content built in {build.Elapsed.TotalSeconds:F1} s; checking for new content");
         Check(autoConfirm: true);
     }
 
     private void Check(bool autoConfirm)
     {
         var main = Main.Instance;
-        if (main == null || main.scriptHost == null || main.assetsUpdateManager != null)
+        if (main == null || main.scriptHost == null)
         {
-            Console.WriteLine("watch: the game is still starting; it takes the newest content when it does");
+            Say("the game is still starting; it takes the newest content when it does");
+            return;
+        }
+        if (main.assetsUpdateManager != null)
+        {
+            // Asking now would be answered "nothing to download"; ask again once the running check is over.
+            if (_checkAfter == 0) Say("a content check is running; checking again after it");
+            _checkAfter = autoConfirm ? 2 : 1;
             return;
         }
         main.CheckAssetUpdateWhenGameIsPlayingThenRestartGame(found =>
         {
-            Console.WriteLine(found ? "watch: new content found; the scripts restart with it" : "watch: no new content to load");
+            Say(found ? "new content found; the scripts restart with it" : "no new content to load");
             // The box follows at once; an unrelated box shown much later is left to the author.
             if (found && autoConfirm) _confirmUntil = Time.realtimeSinceStartup + ConfirmWindowSeconds;
         });
@@ -128,6 +145,12 @@ public sealed class ContentWatch : Component
         if (box == null || !box.IsShown || box.confirmCallback == null) return;
         _confirmUntil = 0;
         box.OnConfirm();
+    }
+
+    private void Say(string message, bool error = false)
+    {
+        LastMessage = message;
+        (error ? Console.Error : Console.Out).WriteLine("watch: " + message);
     }
 
     protected override void OnDestroy()

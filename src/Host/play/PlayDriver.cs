@@ -28,6 +28,9 @@ public sealed class PlayDriver : Component
     /// <summary>Null while steps remain; then 0 when every step passed, 1 when one failed.</summary>
     public int? ExitCode { get; private set; }
 
+    /// <summary>The closing message: all passed, or the failed step, why, and what was visible.</summary>
+    public string Report { get; private set; }
+
     /// <summary>Where the run is, for a report when it ends early.</summary>
     public string Position => _index < _script.Steps.Count ? Describe(_index) : "after the last step";
 
@@ -75,6 +78,7 @@ public sealed class PlayDriver : Component
     private void End(int code, string message)
     {
         ExitCode = code;
+        Report = message;
         InputSimulation.Stop();
         if (code == 0) Console.WriteLine(message);
         else Console.Error.WriteLine(message);

@@ -3,7 +3,7 @@ using Engine.Scene;
 
 namespace Host;
 
-/// <summary>The developer's tools of one run: the play driver (--play), the content watch (--watch) and F5.</summary>
+/// <summary>The developer's tools of one run: the play driver (--play), the content watch (--watch) and F5. They add no templates, classes or boot stages: the application attaches them to the built scene.</summary>
 public sealed class PlayRegistration
 {
     private readonly PlayScript _script;
@@ -19,16 +19,16 @@ public sealed class PlayRegistration
     }
 
     /// <summary>Reads the step file and checks the watched folder before the window opens; throws InvalidDataException with a clear message.</summary>
-    public static PlayRegistration Prepare(HostOptions o)
+    public static PlayRegistration Prepare(string playFile, string watchFolder, string buildCommand)
     {
-        var script = o.PlayFile != null ? PlayScript.Load(o.PlayFile) : null;
+        var script = playFile != null ? PlayScript.Load(playFile) : null;
         string folder = null;
-        if (o.WatchFolder != null)
+        if (watchFolder != null)
         {
-            folder = Path.GetFullPath(o.WatchFolder);
-            if (!Directory.Exists(folder)) throw new InvalidDataException($"watch: no folder '{o.WatchFolder}' to watch");
+            folder = Path.GetFullPath(watchFolder);
+            if (!Directory.Exists(folder)) throw new InvalidDataException($"watch: no folder '{watchFolder}' to watch");
         }
-        return new PlayRegistration(script, folder, o.WatchBuildCommand);
+        return new PlayRegistration(script, folder, buildCommand);
     }
 
     /// <summary>Puts the tools into the built scene, on an object that survives scene changes.</summary>

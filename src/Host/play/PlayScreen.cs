@@ -31,7 +31,7 @@ public static class PlayScreen
         return null;
     }
 
-    /// <summary>Every object whose scene path matches, in scene order (siblings may share a name); "*" stands for any one name, "**" for any number of levels.</summary>
+    /// <summary>Every object whose scene path matches, in scene order (siblings may share a name); "*" in a name stands for any characters, a segment "**" for any number of levels.</summary>
     public static List<GameObject> ByPath(string path)
     {
         var parts = path.Split('/');
@@ -50,9 +50,26 @@ public static class PlayScreen
             for (int i = 0; i < t.childCount; i++) Match(t.GetChild(i), parts, at, found);
             return;
         }
-        if (parts[at] != "*" && parts[at] != t.gameObject.name) return;
+        if (!NameMatches(parts[at], t.gameObject.name)) return;
         if (at + 1 == parts.Length) { AddOnce(found, t.gameObject); return; }
         for (int i = 0; i < t.childCount; i++) Match(t.GetChild(i), parts, at + 1, found);
+    }
+
+    /// <summary>A name against one path segment, where "*" stands for any run of characters ("Toggle*" matches "Toggle Hard").</summary>
+    public static bool NameMatches(string pattern, string name)
+    {
+        if (!pattern.Contains('*')) return pattern == name;
+        var pieces = pattern.Split('*');
+        if (!name.StartsWith(pieces[0], StringComparison.Ordinal) || !name.EndsWith(pieces[^1], StringComparison.Ordinal)) return false;
+        int at = pieces[0].Length, end = name.Length - pieces[^1].Length;
+        if (at > end) return false;
+        for (int i = 1; i < pieces.Length - 1; i++)
+        {
+            int found = name.IndexOf(pieces[i], at, end - at, StringComparison.Ordinal);
+            if (found < 0) return false;
+            at = found + pieces[i].Length;
+        }
+        return true;
     }
 
     private static void AddSubtree(Transform t, List<GameObject> found)
