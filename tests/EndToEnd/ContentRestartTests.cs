@@ -80,5 +80,33 @@ public class ContentRestartTests : IAsyncLifetime
         Assert.Contains("Version e2e-B", new PlayRun(_dir).Texts("after.json"));
     }
 
+    [Fact]
+    public void The_settings_check_asks_downloads_and_restarts_the_scripts_with_the_new_content()
+    {
+        // The new content is built beside the served one and put in its place while the player has the settings open.
+        Mark("B");
+        string staged = _content.Output + "-B";
+        _content.Build(staged);
+        var args = new List<string> { "--play", PlayRun.PlayFile("game_content_check.play"), "--user-data", Path.Combine(_dir, "user"), "--config-url", _server.BaseUrl };
+        if (!PlayRun.HasDisplay) args.Add("--headless");
+        using var host = HostProcess.Start(args, workingDir: _dir);
+        Assert.True(host.WaitForOutput("wait-visible Panel_Settings/**/btn_check)", TimeSpan.FromSeconds(120)), host.Output);
+        Directory.Move(_content.Output, _content.Output + "-A");
+        Directory.Move(staged, _content.Output);
+
+        var r = host.Wait(TimeSpan.FromSeconds(180));
+        Assert.True(r.ExitCode == 0, r.Output);
+        var run = new PlayRun(_dir);
+        Assert.Contains(run.Texts("check.json"), t => t.EndsWith("MB). Download now?"));
+        var after = run.Texts("restarted.json").ToList();
+        Assert.Contains("Version e2e-B", after);
+        Assert.Contains("Enter the game", after);
+        Assert.DoesNotContain("Version e2e-A", after);
+        if (!PlayRun.HasDisplay) return;
+        var shot = run.Screenshot("restarted.png");
+        var mark = run.RectOf("restarted.json", "texts", "Panel_Login/Version");
+        Assert.Contains(Enumerable.Range(mark.X, mark.W), x => Bright(shot[x, mark.Y + mark.H / 2]));
+    }
+
     private static bool Bright((int r, int g, int b) p) => p.r > 150 && p.g > 150 && p.b > 150;
 }

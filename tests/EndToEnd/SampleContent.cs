@@ -29,15 +29,17 @@ public sealed class SampleContent
     public static string BuilderDll => Path.Combine(HostProcess.RepoRoot, "src", "Tools", "ContentBuilder", "bin", HostProcess.Configuration, "net10.0", "ContentBuilder.dll");
 
     /// <summary>The build command line (for --watch-build).</summary>
-    public string BuildCommand =>
-        $"dotnet '{BuilderDll}' build --source '{Source}' --out '{Output}' --key '{Path.Combine(HostProcess.RepoRoot, "sample", "keys", "dev-content-signing-key.pem")}'";
+    public string BuildCommand => CommandInto(Output);
 
-    /// <summary>Builds the sources into the output now.</summary>
-    public void Build()
+    private string CommandInto(string output) =>
+        $"dotnet '{BuilderDll}' build --source '{Source}' --out '{output}' --key '{Path.Combine(HostProcess.RepoRoot, "sample", "keys", "dev-content-signing-key.pem")}'";
+
+    /// <summary>Builds the sources into the output (or another folder) now.</summary>
+    public void Build(string into = null)
     {
         var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add(BuildCommand);
+        psi.ArgumentList.Add(CommandInto(into ?? Output));
         using var p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
         if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("content build: " + output); }
