@@ -79,8 +79,10 @@ public sealed class UiWorld : IDisposable
         var extra = Templates.Select(t => new KeyValuePair<string, byte[]>(t.Key + ".template.json", System.Text.Encoding.UTF8.GetBytes(t.Value)))
             .Concat(Files).ToList();
         string entries = string.Join(", ", Entries.Select(e => "\"" + e.Key + "\": " + e.Value));
-        extra.Add(new("content.json", System.Text.Encoding.UTF8.GetBytes(
-            "{ \"folders\": { \"Sprites\": { \"type\": \"sprite\", \"labels\": [\"Sprites\"] } }, \"entries\": { " + entries + " } }")));
+        // Content that brings its own content.json (the sample game) keeps it.
+        if (!Files.ContainsKey("content.json"))
+            extra.Add(new("content.json", System.Text.Encoding.UTF8.GetBytes(
+                "{ \"folders\": { \"Sprites\": { \"type\": \"sprite\", \"labels\": [\"Sprites\"] } }, \"entries\": { " + entries + " } }")));
         W.BuildContent(extra);
         BuildRoots();
         UIRegistration.FillBootStages();
