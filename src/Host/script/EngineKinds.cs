@@ -53,7 +53,10 @@ public static class EngineKinds
     public static LuaClassList Services() => new LuaClassList()
         .Add(typeof(TextAsset), "CS.TextAsset")
         .Add(typeof(PlayerPrefs), "CS.PlayerPrefs")
+        .Hide(typeof(PlayerPrefs), nameof(PlayerPrefs.FilePath)) // where preferences live is the host's choice, not a script's
         .Add(typeof(EngineTime), "CS.Time")
+        .Hide(typeof(EngineTime), nameof(EngineTime.fixedStep)) // a developer's option of the command line
+        .ReadOnly(typeof(EngineTime), nameof(EngineTime.maximumDeltaTime))
         .Add(typeof(ScriptRandom), "CS.Random");
 
     /// <summary>Waiting routines and what they wait for.</summary>

@@ -10,7 +10,11 @@ public static class ScriptRegistration
     {
         var list = new LuaClassList()
             .Add(typeof(CS_GetComponent), "CS.CS_GetComponent");
-        foreach (var kind in EngineKinds.All()) list.Entries.AddRange(kind.Entries);
+        foreach (var kind in EngineKinds.All())
+        {
+            list.Entries.AddRange(kind.Entries);
+            list.Rules.AddFrom(kind.Rules);
+        }
         return list;
     }
 

@@ -6,8 +6,8 @@ namespace Host;
 /// <summary>A label whose rectangle follows its text's width.</summary>
 public class UIText_line : Component
 {
-    /// <summary>The text shown (script-facing).</summary>
-    public string name = "";
+    /// <summary>The text shown (script-facing; hides the object's name for Lua and C#, as the widget's scripts expect).</summary>
+    public new string name = "";
 
     /// <summary>Shows _name and sizes the widget's rectangle to the width of its first child's text.</summary>
     public void setInfo(string _name)
