@@ -13,6 +13,7 @@ public static class ScriptRegistration
         foreach (var kind in EngineKinds.All())
         {
             list.Entries.AddRange(kind.Entries);
+            list.Values.AddRange(kind.Values);
             list.Rules.AddFrom(kind.Rules);
         }
         return list;
