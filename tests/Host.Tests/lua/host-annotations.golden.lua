@@ -425,6 +425,7 @@ function CS.Bounds:Expand(amount) end
 function CS.Bounds:Clone() end
 
 ---@class CS.Main : CS.Component
+---@field fpsTool userdata
 ---@field ChannelsConfigDomainList string[] read-only
 ---@field ChannelsConfigUrl string read-only
 ---@field Instance CS.Main read-only
@@ -439,7 +440,9 @@ function CS.Bounds:Clone() end
 CS.Main = {}
 ---@param prepareDownloadCallback function
 function CS.Main:CheckAssetUpdateWhenGameIsPlayingThenRestartGame(prepareDownloadCallback) end
+function CS.Main:CleanupAndRestart() end
 function CS.Main:FpsToolSwitch() end
+function CS.Main:GotoAppStoreToDownload() end
 function CS.Main:LoadConfig() end
 
 ---@class CS.Loading : CS.Component
@@ -782,6 +785,7 @@ function CS.AssetsManager:UnloadTexture(texture) end
 function CS.AssetsManager:UnloadUIWindow(panel) end
 
 ---@class CS.CS_GetComponent
+---@field FindAnimator function
 ---@field Instance CS.CS_GetComponent read-only
 ---@overload fun(): CS.CS_GetComponent
 CS.CS_GetComponent = {}
@@ -912,6 +916,10 @@ function CS.LayerMask.LayerToName(layer) end
 ---@param name string
 ---@return integer
 function CS.LayerMask.NameToLayer(name) end
+function CS.LayerMask.ResetNames() end
+---@param layer integer
+---@param name string
+function CS.LayerMask.SetName(layer, name) end
 
 ---@class CS.RectTransform : CS.Transform
 ---@field ParentRect CS.Rect read-only
@@ -948,6 +956,7 @@ CS.Canvas = {}
 ---@param screen CS.Vector2
 ---@return CS.Vector3
 function CS.Canvas:ScreenToWorldPoint(screen) end
+function CS.Canvas:UpdateRootLayout() end
 ---@param world CS.Vector3
 ---@return CS.Vector2
 function CS.Canvas:WorldToScreenPoint(world) end
@@ -1312,11 +1321,15 @@ function CS.GraphicRaycaster:Raycast(screenPoint, results) end
 CS.LayoutRebuilder = {}
 ---@return boolean
 function CS.LayoutRebuilder:IsNull() end
+function CS.LayoutRebuilder.Clear() end
 ---@param rect CS.RectTransform
 function CS.LayoutRebuilder.ForceRebuildLayoutImmediate(rect) end
 ---@param rect CS.RectTransform
 function CS.LayoutRebuilder.MarkLayoutForRebuild(rect) end
 function CS.LayoutRebuilder.RebuildNow() end
+function CS.LayoutRebuilder.RebuildPending() end
+---@param rect CS.RectTransform
+function CS.LayoutRebuilder.RebuildPendingAround(rect) end
 
 ---@class CS.Camera : CS.Component
 ---@field aspect number read-only
@@ -1353,6 +1366,9 @@ function CS.Camera:WorldToScreenPoint(world) end
 ---@field pass CS.WorldRenderPass
 ---@field sortingOrder integer
 CS.Renderer = {}
+---@param camera CS.Camera
+---@param backend userdata
+function CS.Renderer:Draw(camera, backend) end
 
 ---@enum CS.WorldRenderPass
 CS.WorldRenderPass = {
@@ -1412,6 +1428,7 @@ function CS.Material.GetGlobalFloat(name) end
 ---@param name string
 ---@return CS.Texture2D
 function CS.Material.GetGlobalTexture(name) end
+function CS.Material.ResetGlobals() end
 ---@param name string
 ---@param value CS.Color
 function CS.Material.SetGlobalColor(name, value) end
@@ -1496,6 +1513,7 @@ function CS.TextAsset:IsNull() end
 function CS.TextAsset:ToString() end
 
 ---@class CS.PlayerPrefs
+---@field FilePath string
 CS.PlayerPrefs = {}
 ---@return boolean
 function CS.PlayerPrefs:IsNull() end
@@ -1517,6 +1535,7 @@ function CS.PlayerPrefs.GetString(key, defaultValue) end
 ---@param key string
 ---@return boolean
 function CS.PlayerPrefs.HasKey(key) end
+function CS.PlayerPrefs.Reload() end
 ---@return boolean
 function CS.PlayerPrefs.Save() end
 ---@param key string
@@ -1531,10 +1550,11 @@ function CS.PlayerPrefs.SetString(key, value) end
 
 ---@class CS.Time
 ---@field deltaTime number read-only
+---@field fixedStep number?
 ---@field frameCount integer read-only
----@field maximumDeltaTime number read-only
+---@field maximumDeltaTime number
 ---@field realtimeSinceStartup number read-only
----@field targetFrameRate integer read-only
+---@field targetFrameRate integer
 ---@field time number read-only
 ---@field timeScale number
 ---@field unscaledDeltaTime number read-only
@@ -1542,6 +1562,8 @@ function CS.PlayerPrefs.SetString(key, value) end
 CS.Time = {}
 ---@return boolean
 function CS.Time:IsNull() end
+function CS.Time.BeginFrame() end
+function CS.Time.Reset() end
 
 ---@class CS.Random
 ---@field value number read-only
@@ -2257,6 +2279,266 @@ function CS.CrashReportAPI:IsNull() end
 ---@param message string
 ---@param stackTrack string
 function CS.CrashReportAPI.Log(name, message, stackTrack) end
+
+---@class CS.UIManager
+---@field ClassId_WindowMgr userdata
+---@field Dic_TemplateMgr userdata
+---@field Dic_WindowMgr userdata
+---@field ListArry userdata
+---@field SkeletonCacheArrayList userdata
+---@field UICamera CS.Camera
+---@field UIRoot CS.Transform
+---@field list_A CS.List_string
+---@field list_B CS.List_string
+---@field list_C CS.List_string
+---@field list_D CS.List_string
+---@field list_E CS.List_string
+---@field list_F CS.List_string
+---@field CLASS_ORDER_STEP integer read-only
+---@field COMMON_PANEL string read-only
+---@field Instance CS.UIManager read-only
+---@field MASK_CLASS integer read-only
+---@field PLACEHOLDER_NAME string read-only
+CS.UIManager = {}
+---@return boolean
+function CS.UIManager:IsNull() end
+---@param pageName string
+---@param classID integer
+function CS.UIManager:AddOrder(pageName, classID) end
+---@return integer
+function CS.UIManager:GetOpenWindow_Length() end
+---@param obj CS.GameObject
+---@param templateName string
+---@param callback function
+function CS.UIManager:GetTemplate(obj, templateName, callback) end
+---@param name string
+---@return boolean
+function CS.UIManager:IsHaveLayerName(name) end
+---@param name string
+---@param name1 string
+---@return boolean
+function CS.UIManager:IsMainScene(name, name1) end
+---@param skeletonName string
+---@param skeletonGraphic CS.Component
+---@param successCallback function
+---@param failCallback function
+---@param gameObject CS.GameObject
+---@param layerName string
+---@param useMultipleRenderer boolean
+function CS.UIManager:LoadAndSetSkeleton(skeletonName, skeletonGraphic, successCallback, failCallback, gameObject, layerName, useMultipleRenderer) end
+---@param name string
+---@param img CS.Image
+---@param Layername string
+---@param _isNative boolean
+function CS.UIManager:LoadAndSetSprite(name, img, Layername, _isNative) end
+---@param name string
+---@param img CS.Image
+---@param getCallback function
+---@param gameObject CS.GameObject
+---@param Layername string
+---@param _isNative boolean
+function CS.UIManager:LoadAndSetSprite(name, img, getCallback, gameObject, Layername, _isNative) end
+---@param name string
+---@param getCallback function
+---@param Layername string
+function CS.UIManager:LoadAndSetSprite(name, getCallback, Layername) end
+---@param name string
+---@param callback function
+function CS.UIManager:LoadTemplateToParent(name, callback) end
+---@param name string
+function CS.UIManager:OpenMask(name) end
+function CS.UIManager:ResetWindowsInteractived() end
+---@param name string
+---@param enabled boolean
+function CS.UIManager:SetCanvasEnabled(name, enabled) end
+---@param name string
+---@param isFullscreen boolean
+function CS.UIManager:SetIsFullscreen(name, isFullscreen) end
+---@param pageName string
+---@param isVis boolean
+function CS.UIManager:SetIsVis(pageName, isVis) end
+---@param pageName string
+---@param orderIndex integer
+function CS.UIManager:SetObjOrder(pageName, orderIndex) end
+---@param pageName string
+function CS.UIManager:SetOnlyThisWindowInteractived(pageName) end
+---@param name string
+---@param value integer
+function CS.UIManager:SetSortingOrder(name, value) end
+---@param skeletonName string
+function CS.UIManager:UnLoadSkeleton(skeletonName) end
+---@param name string
+function CS.UIManager:UnLoadSprite(name) end
+---@param name string
+function CS.UIManager:UnLoadTemplate(name) end
+---@param pageName string
+function CS.UIManager:closeWindow(pageName) end
+---@return CS.Camera
+function CS.UIManager:getCamera() end
+---@param pageName string
+---@return boolean
+function CS.UIManager:getPageName(pageName) end
+---@param name string
+function CS.UIManager:no_visibleMask(name) end
+---@param pageName string
+---@param classID integer
+---@param isDisplay boolean
+---@return boolean
+function CS.UIManager:openWindow(pageName, classID, isDisplay) end
+function CS.UIManager:resetWindow() end
+---@param name string
+function CS.UIManager:visibleMask(name) end
+---@param pageName string
+function CS.UIManager:windowDisplay(pageName) end
+
+---@class CS.WidgetBase : CS.Component
+---@field variableName string
+CS.WidgetBase = {}
+
+---@class CS.UIView : CS.WidgetBase
+---@field IsFullScreen boolean
+---@field uiTable table
+CS.UIView = {}
+---@return table
+function CS.UIView:GetLuaTable() end
+---@param btnName string[]
+---@param textName string[]
+---@param imgName string[]
+---@param transformName string[]
+---@param spritesName string[]
+function CS.UIView:LuaObjName(btnName, textName, imgName, transformName, spritesName) end
+
+---@class CS.UIPannel : CS.WidgetBase
+CS.UIPannel = {}
+
+---@class CS.UIButton : CS.WidgetBase
+---@field BgImage CS.Sprite
+---@field clickSpeed number
+---@field isOn boolean
+---@field isSetNativeSize integer
+---@field isStop boolean
+---@field nameText string
+CS.UIButton = {}
+---@param eventData userdata
+function CS.UIButton:OnPointerClick(eventData) end
+---@param eventData userdata
+function CS.UIButton:OnPointerDown(eventData) end
+---@param eventData userdata
+function CS.UIButton:OnPointerUp(eventData) end
+---@param ImgName string
+---@param isNative boolean
+---@param layerName string
+function CS.UIButton:SetInfo(ImgName, isNative, layerName) end
+---@param ImgName string
+---@param getCallBack function
+---@param gameObject CS.GameObject
+---@param isNative boolean
+---@param layerName string
+function CS.UIButton:SetInfo(ImgName, getCallBack, gameObject, isNative, layerName) end
+---@param isInteractable boolean
+function CS.UIButton:SetInteractable(isInteractable) end
+---@param txt string
+function CS.UIButton:SetText(txt) end
+---@param State boolean
+function CS.UIButton:setIsStop(State) end
+
+---@class CS.UIText : CS.WidgetBase
+---@field id string
+---@field isNeedGetByTextPool boolean
+CS.UIText = {}
+---@return string
+function CS.UIText:GetText() end
+function CS.UIText:RefreshContentSizeFilter() end
+---@param r integer
+---@param g integer
+---@param b integer
+function CS.UIText:SetColor(r, g, b) end
+---@param h integer
+---@param v integer
+function CS.UIText:SetContentSizeFilter(h, v) end
+---@param txt string
+function CS.UIText:SetText(txt) end
+
+---@class CS.UIText_line : CS.Component
+---@field name string
+CS.UIText_line = {}
+---@param _name string
+function CS.UIText_line:setInfo(_name) end
+
+---@class CS.UISprite : CS.WidgetBase
+---@field spImage CS.Sprite
+CS.UISprite = {}
+---@param ImgName string
+---@param isNative boolean
+---@param layerName string
+function CS.UISprite:SetInfo(ImgName, isNative, layerName) end
+---@param ImgName string
+---@param getCallBack function
+---@param gameObject CS.GameObject
+---@param isNative boolean
+---@param layerName string
+function CS.UISprite:SetInfo(ImgName, getCallBack, gameObject, isNative, layerName) end
+
+---@class CS.UINumber : CS.WidgetBase
+---@field isSetNative boolean
+CS.UINumber = {}
+---@param number integer
+function CS.UINumber:setImg(number) end
+
+---@class CS.UIScroll : CS.WidgetBase
+---@field m_DicX number
+---@field m_DicY number
+---@field m_OriX number
+---@field m_OriY number
+---@field m_XNum integer
+---@field m_YNum integer
+---@field m_obj CS.Transform[]
+---@field m_trans CS.Transform[]
+CS.UIScroll = {}
+---@param index integer
+function CS.UIScroll:SetIndexPos(index) end
+---@param trans CS.Transform[]
+---@param OriX number
+---@param OriY number
+---@param DicX number
+---@param DicY number
+---@param XNum integer
+---@param YNum integer
+function CS.UIScroll:SetInfo(trans, OriX, OriY, DicX, DicY, XNum, YNum) end
+
+---@class CS.UI_ScrollRect : CS.WidgetBase
+---@field SNAP_SECONDS number read-only
+CS.UI_ScrollRect = {}
+---@param count integer
+function CS.UI_ScrollRect:InitList(count) end
+---@param eventData userdata
+function CS.UI_ScrollRect:OnBeginDrag(eventData) end
+---@param eventData userdata
+function CS.UI_ScrollRect:OnEndDrag(eventData) end
+---@param luaIndex integer
+function CS.UI_ScrollRect:SetPos(luaIndex) end
+
+---@class CS.UIBtnAnimation : CS.WidgetBase
+---@field IsAni boolean
+CS.UIBtnAnimation = {}
+---@param eventData userdata
+function CS.UIBtnAnimation:OnPointerClick(eventData) end
+---@param eventData userdata
+function CS.UIBtnAnimation:OnPointerDown(eventData) end
+---@param eventData userdata
+function CS.UIBtnAnimation:OnPointerUp(eventData) end
+
+---@class CS.InputText : CS.WidgetBase
+CS.InputText = {}
+---@return boolean
+function CS.InputText:GetIsEnd() end
+---@return string
+function CS.InputText:GetText() end
+---@param str string
+---@return string
+function CS.InputText:SetText(str) end
+function CS.InputText:onChange() end
+function CS.InputText:onEndEdit() end
 
 -- pb.annotations.lua
 -- Module "pb": protocol buffers by message type, and the raw wire format (require "pb", "pb.buffer", "pb.slice", "pb.conv", "pb.io").
