@@ -10,7 +10,12 @@ public static class ScriptRegistration
     {
         var list = new LuaClassList()
             .Add(typeof(CS_GetComponent), "CS.CS_GetComponent");
-        foreach (var kind in EngineKinds.All()) list.Entries.AddRange(kind.Entries);
+        foreach (var kind in EngineKinds.All())
+        {
+            list.Entries.AddRange(kind.Entries);
+            list.Values.AddRange(kind.Values);
+            list.Rules.AddFrom(kind.Rules);
+        }
         return list;
     }
 

@@ -258,4 +258,20 @@ public sealed class LuaManagerTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal("ok", output.ToString().Trim());
     }
+
+    [Theory]
+    [InlineData("return CS.Time.BeginFrame")]
+    [InlineData("return CS.Time.Reset")]
+    [InlineData("CS.Time.fixedStep = 1")]
+    [InlineData("CS.Time.targetFrameRate = 5")]
+    [InlineData("return CS.PlayerPrefs.FilePath")]
+    [InlineData("return CS.LayerMask.SetName")]
+    [InlineData("return CS.CS_GetComponent.FindAnimator")]
+    public void Host_only_members_are_out_of_the_scripts_reach(string code)
+    {
+        var m = Load("function main() end");
+        var r = m.LuaEnv.DoString($"local ok, v = pcall(function() {code} end) return ok, v");
+        Assert.True(r[0] is false || r[1] == null, code + " reached " + r[1]);
+        Assert.Equal(60, Engine.Core.Time.targetFrameRate);
+    }
 }

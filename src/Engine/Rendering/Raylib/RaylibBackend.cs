@@ -65,6 +65,8 @@ public sealed partial class RaylibBackend : IRenderBackend
     {
         if (!_open) return false;
         RL.PollInputEvents();
+        // raylib clears the window's close flag at every poll: the frame's own poll would forget this close.
+        if (RL.WindowShouldClose()) _closeRequested = true;
         return CloseRequested;
     }
 
