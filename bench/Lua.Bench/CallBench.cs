@@ -10,6 +10,7 @@ public class Target
     public int Value { get; set; } = 3;
     public int Add(int x) => x + Value;
     public static int Static(int x) => x + 1;
+    public static System.Numerics.Vector3 Double(System.Numerics.Vector3 v) => v * 2;
 }
 
 /// <summary>Calls in both directions: this layer (Lua 5.3, C trampoline) against NLua / KeraLua (Lua 5.4) in the same run.</summary>
@@ -23,16 +24,17 @@ public class CallBench
 function static_loop(n) local f = Static for i = 1, n do f(i) end end
 function method_loop(n) local o = obj for i = 1, n do o:Add(i) end end
 function prop_loop(n) local o = obj for i = 1, n do local v = o.Value end end
+function vector_loop(n) local f, v = Double, vec for i = 1, n do f(v) end end
 function empty() end
 function cfunction_loop(n) local f = rawequal for i = 1, n do f(i, i) end end";
 
     private LuaState own;
     private LuaFunction ownEmpty;
     private int ownEmptyRef;
-    private Func<long, int> ownStatic, ownMethod, ownProp, ownCFunction;
+    private Func<long, int> ownStatic, ownMethod, ownProp, ownCFunction, ownVector;
 
     private NLua.Lua nlua;
-    private NLua.LuaFunction nluaEmpty, nluaStatic, nluaMethod, nluaProp;
+    private NLua.LuaFunction nluaEmpty, nluaStatic, nluaMethod, nluaProp, nluaVector;
 
     private KeraLua.Lua kera;
     private int keraEmptyRef;
@@ -44,11 +46,14 @@ function cfunction_loop(n) local f = rawequal for i = 1, n do f(i, i) end end";
         nlua = new NLua.Lua();
         nlua["obj"] = new Target();
         nlua.RegisterFunction("Static", typeof(Target).GetMethod(nameof(Target.Static)));
+        nlua.RegisterFunction("Double", typeof(Target).GetMethod(nameof(Target.Double)));
+        nlua["vec"] = new System.Numerics.Vector3(1, 2, 3);
         nlua.DoString(Loops);
         nluaEmpty = nlua.GetFunction("empty");
         nluaStatic = nlua.GetFunction("static_loop");
         nluaMethod = nlua.GetFunction("method_loop");
         nluaProp = nlua.GetFunction("prop_loop");
+        nluaVector = nlua.GetFunction("vector_loop");
 
         kera = new KeraLua.Lua();
         kera.DoString("function empty() end");
@@ -56,9 +61,10 @@ function cfunction_loop(n) local f = rawequal for i = 1, n do f(i, i) end end";
         keraEmptyRef = kera.Ref(KeraLua.LuaRegistry.Index);
 
         own = new LuaState();
+        own.Register(LuaValueShape.Numerics());
         own.Register(typeof(Target), "CS.Bench.Target");
         own.SetGlobal("obj", new Target());
-        own.DoString("Static = CS.Bench.Target.Static " + Loops);
+        own.DoString("Static, Double, vec = CS.Bench.Target.Static, CS.Bench.Target.Double, CS.Vector3(1, 2, 3) " + Loops);
         ownEmpty = own.GetFunction("empty");
         ownEmptyRef = ownEmpty.Ref;
         // Func<long, int>: the loop functions return nothing, which reads as 0.
@@ -66,6 +72,7 @@ function cfunction_loop(n) local f = rawequal for i = 1, n do f(i, i) end end";
         ownMethod = own.GetGlobal<Func<long, int>>("method_loop");
         ownProp = own.GetGlobal<Func<long, int>>("prop_loop");
         ownCFunction = own.GetGlobal<Func<long, int>>("cfunction_loop");
+        ownVector = own.GetGlobal<Func<long, int>>("vector_loop");
     }
 
     [GlobalCleanup]
@@ -118,4 +125,11 @@ function cfunction_loop(n) local f = rawequal for i = 1, n do f(i, i) end end";
 
     [BenchmarkCategory("Lua to C# property"), Benchmark(OperationsPerInvoke = N)]
     public int OwnProperty() => ownProp(N);
+
+    /// <summary>A static call taking and returning a Vector3: NLua boxes it into userdata, this layer carries a value table.</summary>
+    [BenchmarkCategory("Lua to C# Vector3"), Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    public void NLuaVector() => nluaVector.Call(N);
+
+    [BenchmarkCategory("Lua to C# Vector3"), Benchmark(OperationsPerInvoke = N)]
+    public int OwnVector() => ownVector(N);
 }

@@ -14,6 +14,14 @@ public static class TestLua
     }
 
     public static object Eval(this LuaState s, string expr) => s.DoString("return " + expr).FirstOrDefault();
+
+    /// <summary>Runs code (one line, chunk "chunk") and checks it fails with message at the script's line.</summary>
+    public static void AssertErrorAtLine(this LuaState s, string code, string message)
+    {
+        var e = Assert.Throws<LuaException>(() => s.DoString(code));
+        Assert.Contains(message, e.Message);
+        Assert.Contains("chunk:1:", e.Message);
+    }
 }
 
 public static class RegistryProbe

@@ -57,13 +57,13 @@ public class AnnotationWriterTests
     [Fact]
     public void Writes_classes_fields_params_and_enums()
     {
-        string text = AnnotationWriter.Generate(Registry.Classes().Entries);
+        string text = AnnotationWriter.Generate(Registry.Classes());
         Assert.Contains("---@class CS.Game.Thing\n", text);
         Assert.Contains("---@class CS.Game.Special : CS.Game.Thing\n", text);
         Assert.Contains("---@field Count integer\n", text);
         Assert.Contains("---@field Position CS.Engine.Vec2\n", text);
         Assert.Contains("---@param a integer\n---@param b? integer\n---@return integer\nfunction CS.Game.Thing:Add(a, b) end\n", text);
-        Assert.Contains("---@return boolean, integer\nfunction CS.Game.Thing:TryParse(s) end", text);
+        Assert.Contains("---@return boolean\n---@return integer value\nfunction CS.Game.Thing:TryParse(s) end", text);
         Assert.Contains("function CS.Game.Thing.Square(x) end", text);
         Assert.Contains("---@overload fun(name: string): CS.Game.Thing", text);
         Assert.Contains("---@enum CS.Engine.Shade\nCS.Engine.Shade = {\n    Red = 1,", text);

@@ -10,16 +10,20 @@ public partial class ConfigManager : Singleton<ConfigManager>
     /// <summary>The path appended to a server base URL (which ends in "/", hence the doubled slash).</summary>
     public const string ConfigPath = "/download/ORLBBuild/Config/ChannelsConfig.json?rnd=";
 
-    /// <summary>The channel configuration, or null.</summary>
+    /// <summary>The channel configuration, or null (the configuration and the server list are read-only for scripts).</summary>
+    [Lua.Binding.LuaReadOnly]
     public JsonNode jsonData;
 
     /// <summary>The base local-text table.</summary>
+    [Lua.Binding.LuaReadOnly]
     public JsonObject localTextPool_zhs = new();
 
     /// <summary>The configured language's table (the base table when no language is set).</summary>
+    [Lua.Binding.LuaReadOnly]
     public JsonObject localTextPool = new();
 
     /// <summary>Server base URLs of the last list fetch.</summary>
+    [Lua.Binding.LuaReadOnly]
     public string[] mDomainList = Array.Empty<string>();
 
     /// <summary>Position in <see cref="mDomainList"/>; never reset.</summary>

@@ -4,10 +4,12 @@ public partial class Main
 {
     static Main() => HostState.Join(typeof(Main));
 
-    /// <summary>Always false; nothing in the host sets it.</summary>
+    /// <summary>Always false; nothing in the host sets it (scripts may only read it).</summary>
+    [Lua.Binding.LuaReadOnly]
     public static bool isEditor;
 
-    /// <summary>The debug-print flag: true until Main is created, then the local print flag.</summary>
+    /// <summary>The debug-print flag: true until Main is created, then the local print flag (scripts may only read it).</summary>
+    [Lua.Binding.LuaReadOnly]
     public static bool isLuaDebugPrint = true;
 
     /// <summary>Only the scripts read or write it.</summary>

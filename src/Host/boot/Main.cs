@@ -11,7 +11,8 @@ public partial class Main : Component
     /// <summary>The live instance; set when created, cleared when destroyed.</summary>
     public static Main Instance { get; private set; }
 
-    /// <summary>The channel-configuration base URLs, tried in order (deployment settings).</summary>
+    /// <summary>The channel-configuration base URLs, tried in order (deployment settings: scripts may only read them).</summary>
+    [Lua.Binding.LuaReadOnly]
     public static string[] ChannelsConfigDomainList = { "http://127.0.0.1:18080/", "http://127.0.0.1:18080/" };
 
     /// <summary>The base URL the configuration was last fetched from.</summary>
@@ -35,9 +36,11 @@ public partial class Main : Component
     public HUDFPS fpsTool;
 
     /// <summary>The content update in progress, or none.</summary>
+    [Lua.Binding.LuaHide]
     public IAssetsUpdate assetsUpdateManager;
 
     /// <summary>The script host, or none before the content is current.</summary>
+    [Lua.Binding.LuaHide]
     public IScriptHost scriptHost;
 
     protected override void Awake()

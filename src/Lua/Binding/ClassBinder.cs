@@ -3,27 +3,28 @@ using static Lua.Native.LuaNative;
 
 namespace Lua.Binding;
 
-/// <summary>Builds the Lua side of host classes: one metatable per bound type, one class table per registered path, members cached once.</summary>
+/// <summary>Builds the Lua side of host classes: object metatables (see <see cref="ObjectMeta"/>), one class table per registered path, members cached once.</summary>
 internal sealed class ClassBinder
 {
-    private const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.Instance;
-    private const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-
     private readonly LuaState state;
     private readonly int isNullRef;
-    private readonly Dictionary<Type, int> metatables = new();
+    private readonly Dictionary<Type, ObjectMeta> metatables = new();
     private readonly Dictionary<Type, string> paths = new();
 
     /// <summary>Every member reachable from Lua, by closure id.</summary>
     public readonly List<Member> Members = new();
 
-    /// <summary>Registered classes in registration order, with their Lua paths.</summary>
-    public readonly List<KeyValuePair<Type, string>> Registered = new();
+    /// <summary>Everything registered so far: classes in registration order, value types, and the merged rules.</summary>
+    public readonly LuaClassList Registration = new();
+
+    /// <summary>The value types of this state (vectors, colours, ...), carried as Lua tables.</summary>
+    public readonly ValueTypes Values;
 
     public ClassBinder(LuaState state)
     {
         this.state = state;
-        IntPtr L = state.L;
+        Values = new ValueTypes(state);
+        IntPtr L = state.Current;
         PushMember(L, new FunctionMember { Name = "IsNull", Body = IsNull });
         isNullRef = luaL_ref(L, LUA_REGISTRYINDEX);
         PushPathTable(L, "CS");
@@ -47,44 +48,76 @@ internal sealed class ClassBinder
         Callbacks.PushMember(L, Members.Count - 1);
     }
 
+    /// <summary>Adds the list's rules, then exposes its value types and classes at their paths.</summary>
+    public void Register(LuaClassList list)
+    {
+        Registration.Rules.AddFrom(list.Rules);
+        foreach (var v in list.Values)
+        {
+            CheckPath(v.Type, v.Path);
+            Values.Register(v); // refuses structs that do not fit the shape
+            paths[v.Type] = v.Path;
+            Registration.Values.Add(v);
+        }
+        foreach (var (type, path) in list.Entries) Register(type, path);
+    }
+
     /// <summary>Exposes type t at the dotted Lua path (e.g. "CS.Engine.GameObject").</summary>
     public void Register(Type t, string luaPath)
     {
         if (t.ContainsGenericParameters) throw new ArgumentException("open generic types cannot be registered: " + t);
+        var exposed = MemberSelection.Of(t, Registration.Rules); // refuses ambiguous names before anything is built
+        CheckPath(t, luaPath);
+        paths[t] = luaPath;
+        Registration.Entries.Add(new(t, luaPath));
+        metatables.Clear(); // derived types may now resolve to this one
+        IntPtr L = state.Current;
+        int dot = luaPath.LastIndexOf('.');
+        PushPathTable(L, luaPath.Substring(0, dot));
+        BuildClassTable(L, exposed, luaPath);
+        RawSet(L, -2, luaPath.Substring(dot + 1));
+        lua_pop(L, 1);
+    }
+
+    private void CheckPath(Type t, string luaPath)
+    {
         int dot = luaPath.LastIndexOf('.');
         if (dot <= 0 || dot == luaPath.Length - 1) throw new ArgumentException("Lua path needs a table and a name: " + luaPath);
         if (paths.ContainsKey(t)) throw new ArgumentException(t + " is already registered as " + paths[t]);
-        paths[t] = luaPath;
-        Registered.Add(new(t, luaPath));
-        metatables.Clear(); // derived types may now resolve to this one
-        IntPtr L = state.Current;
-        PushPathTable(L, luaPath.Substring(0, dot));
-        BuildClassTable(L, t, luaPath);
-        RawSet(L, -2, luaPath.Substring(dot + 1));
-        lua_pop(L, 1);
+    }
+
+    private readonly Dictionary<Type, SortedSet<string>> boundNames = new();
+
+    /// <summary>The names the binder put into Lua for t: its instance and static members (for drift checks against the annotations).</summary>
+    public IReadOnlyCollection<string> ExposedNames(Type t)
+    {
+        if (Values.Find(t) is { } vt) return Values.NamesOf(vt.Shape);
+        if (!paths.ContainsKey(t)) throw new ArgumentException(t + " is not registered");
+        if (!t.IsEnum && !(t.IsAbstract && t.IsSealed)) Meta(t);
+        return boundNames.TryGetValue(t, out var names) ? names : new SortedSet<string>();
+    }
+
+    private void Bound(Type t, string name)
+    {
+        if (!boundNames.TryGetValue(t, out var names)) boundNames[t] = names = new SortedSet<string>(StringComparer.Ordinal);
+        names.Add(name);
     }
 
     /// <summary>Lua path of a registered type, or null.</summary>
     public string PathOf(Type t) => paths.TryGetValue(t, out var p) ? p : null;
 
-    /// <summary>Registry ref of the metatable for objects of runtime type t.</summary>
-    public int MetatableRef(Type t)
+    /// <summary>How objects of runtime type t get their metatable (built on first use).</summary>
+    private ObjectMeta Meta(Type t)
     {
-        if (metatables.TryGetValue(t, out int r)) return r;
+        if (metatables.TryGetValue(t, out var m)) return m;
         Type bound = BoundTypeFor(t);
-        if (bound != t && bound != null)
-        {
-            r = MetatableRef(bound);
-        }
-        else
-        {
-            IntPtr L = state.Current;
-            BuildMetatable(L, t, bound != null);
-            r = luaL_ref(L, LUA_REGISTRYINDEX);
-        }
-        metatables[t] = r;
-        return r;
+        m = bound != t && bound != null ? Meta(bound) : BuildMetatable(state.Current, t, bound != null);
+        metatables[t] = m;
+        return m;
     }
+
+    /// <summary>Gives the new host userdata on top the metatable of runtime type t.</summary>
+    public void SetMetatable(IntPtr L, Type t) => Meta(t).Apply(L);
 
     // Only registered types (and the layer's own collection and delegate types) expose members;
     // anything else is an opaque handle, so scripts cannot wander into the rest of the process.
@@ -96,54 +129,74 @@ internal sealed class ClassBinder
     }
 
     private static bool IsBuiltIn(Type t)
-        => t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) || (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate));
+        => t.IsArray || (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(System.Collections.ObjectModel.ReadOnlyCollection<>)))
+           || (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate));
 
     private string DisplayName(Type t) => paths.TryGetValue(t, out var p) ? p.Substring(p.LastIndexOf('.') + 1) : t.Name;
 
-    private void BuildMetatable(IntPtr L, Type t, bool withMembers)
+    // Bound types get a metatable per object whose __index is the object's own method cache (see ObjectMeta);
+    // opaque handles share one metatable that only reports missing members.
+    private ObjectMeta BuildMetatable(IntPtr L, Type t, bool withMembers)
     {
         string cls = DisplayName(t);
-        lua_newtable(L); // metatable
+        int top = lua_gettop(L);
         lua_newtable(L); // methods
-        lua_newtable(L); // getters
+        lua_newtable(L); // getters: name -> member id
         lua_newtable(L); // setters
-        int meta = lua_absindex(L, -4), methods = meta + 1, getters = meta + 2, setters = meta + 3;
+        int methods = top + 1, getters = top + 2, setters = top + 3;
         lua_rawgeti(L, LUA_REGISTRYINDEX, isNullRef);
         RawSet(L, methods, "IsNull");
-        if (withMembers) AddMembers(L, t, cls, false, methods, getters, setters);
-        if (withMembers && typeof(Delegate).IsAssignableFrom(t))
+        var meta = new ObjectMeta();
+        if (withMembers)
         {
-            PushGroup(L, t, cls + ".Invoke", new[] { t.GetMethod("Invoke") }, false, 2);
-            RawSet(L, meta, "__call");
+            Bound(t, "IsNull");
+            AddMembers(L, t, cls, MemberSelection.Of(t, Registration.Rules).Instance, methods, getters, setters);
+            if (typeof(Delegate).IsAssignableFrom(t))
+            {
+                PushGroup(L, t, cls + ".Invoke", new[] { t.GetMethod("Invoke") }, false, 2);
+                meta.Add(L, "__call");
+            }
+            PushIndexers(L, methods, getters, setters, cls, ObjectMeta.SelfKey);
+            meta.Add(L, "__newindex");
+            meta.PerObject(L);
         }
-        PushIndexers(L, methods, getters, setters, cls);
-        RawSet(L, meta, "__newindex");
-        RawSet(L, meta, "__index");
+        else
+        {
+            PushIndexers(L, methods, getters, setters, cls, IntPtr.Zero);
+            meta.Add(L, "__newindex");
+            meta.Add(L, "__index");
+        }
         Callbacks.PushFunction(L, Callbacks.Gc);
-        RawSet(L, meta, "__gc");
+        meta.Add(L, "__gc");
         Callbacks.PushFunction(L, Callbacks.ToStr);
-        RawSet(L, meta, "__tostring");
+        meta.Add(L, "__tostring");
         Callbacks.PushFunction(L, Callbacks.Eq);
-        RawSet(L, meta, "__eq");
+        meta.Add(L, "__eq");
         LuaStrings.Push(L, cls);
-        RawSet(L, meta, "__name");
-        lua_settop(L, meta);
+        meta.Add(L, "__name");
+        lua_settop(L, top);
+        meta.Seal(L);
+        return meta;
     }
 
     // Leaves __index then __newindex (C closures of the trampoline library) on the stack.
-    private void PushIndexers(IntPtr L, int methods, int getters, int setters, string cls)
+    // With a self key, __index is that of an object's method cache (see ObjectMeta).
+    private void PushIndexers(IntPtr L, int methods, int getters, int setters, string cls, IntPtr selfKey)
     {
+        bool cache = selfKey != IntPtr.Zero;
         lua_pushvalue(L, methods);
         lua_pushvalue(L, getters);
         PushMember(L, new IndexFallback { Name = cls, Level = 2 });
-        lua_pushcclosure(L, Native.Trampoline.Index, 3);
+        if (cache) lua_pushlightuserdata(L, selfKey);
+        lua_pushcclosure(L, cache ? Native.Trampoline.ObjIndex : Native.Trampoline.Index, cache ? 4 : 3);
         lua_pushvalue(L, setters);
         PushMember(L, new NewIndexFallback { Name = cls, Level = 2 });
         lua_pushcclosure(L, Native.Trampoline.NewIndex, 2);
     }
 
-    private void BuildClassTable(IntPtr L, Type t, string path)
+    private void BuildClassTable(IntPtr L, ExposedType exposed, string path)
     {
+        Type t = exposed.Type;
         string cls = DisplayName(t);
         lua_newtable(L); // class table
         lua_newtable(L); // metatable
@@ -159,11 +212,10 @@ internal sealed class ClassBinder
                 RawSet(L, tbl, f.Name);
             }
         }
-        else AddMembers(L, t, cls, true, tbl, getters, setters);
-        var ctors = t.GetConstructors().Where(c => c.GetParameters().All(p => ParameterShape.Bindable(p.ParameterType))).ToArray();
-        if (!t.IsAbstract && (ctors.Length > 0 || t.IsValueType))
+        else AddMembers(L, t, cls, exposed.Static, tbl, getters, setters);
+        if (exposed.Constructible)
         {
-            if (ctors.Length > 0) PushGroup(L, t, cls + ".new", ctors, true, 2, t.IsValueType);
+            if (exposed.Constructors.Length > 0) PushGroup(L, t, cls + ".new", exposed.Constructors, true, 2, t.IsValueType);
             else
             {
                 Invoker make = null;
@@ -171,7 +223,12 @@ internal sealed class ClassBinder
             }
             RawSet(L, meta, "__call");
         }
-        PushIndexers(L, none, getters, setters, path);
+        else if (!t.IsEnum && !(t.IsAbstract && t.IsSealed))
+        {
+            PushMember(L, new FunctionMember { Name = cls, Body = (_, l) => LuaState.RaiseMessage(l, "'" + path + "' cannot be created from Lua") });
+            RawSet(L, meta, "__call");
+        }
+        PushIndexers(L, none, getters, setters, path, IntPtr.Zero);
         RawSet(L, meta, "__newindex");
         RawSet(L, meta, "__index");
         LuaStrings.Push(L, path);
@@ -181,40 +238,28 @@ internal sealed class ClassBinder
         lua_settop(L, tbl);
     }
 
-    private void AddMembers(IntPtr L, Type t, string cls, bool statics, int methods, int getters, int setters)
+    private void AddMembers(IntPtr L, Type t, string cls, IReadOnlyList<ExposedMember> members, int methods, int getters, int setters)
     {
-        BindingFlags flags = statics ? StaticFlags : InstanceFlags;
-        var groups = t.GetMethods(flags)
-            .Where(m => m.DeclaringType != typeof(object) && !m.IsGenericMethodDefinition && (!m.IsSpecialName || m.Name.StartsWith("add_") || m.Name.StartsWith("remove_"))
-                        && ParameterShape.Bindable(m.ReturnType) && m.GetParameters().All(p => ParameterShape.Bindable(p.ParameterType)))
-            .GroupBy(m => m.Name);
-        foreach (var g in groups)
+        foreach (var m in members)
         {
-            PushGroup(L, t, cls + "." + g.Key, g.ToArray(), statics, statics ? 1 : 2);
-            RawSet(L, methods, g.Key);
-        }
-        foreach (var p in t.GetProperties(flags))
-        {
-            if (p.GetIndexParameters().Length > 0 || !ParameterShape.Bindable(p.PropertyType)) continue;
-            if (p.GetMethod is { IsPublic: true })
+            Bound(t, m.LuaName);
+            string name = cls + "." + m.LuaName;
+            if (m.Kind == ExposedKind.Method)
             {
-                PushMember(L, new GetterMember { Level = 2, Name = cls + "." + p.Name, Declaring = t, IsStatic = statics, Info = p });
-                RawSet(L, getters, p.Name);
+                PushGroup(L, t, name, m.Overloads, m.IsStatic, m.IsStatic ? 1 : 2);
+                RawSet(L, methods, m.LuaName);
+                continue;
             }
-            if (p.SetMethod is { IsPublic: true })
+            if (m.CanRead)
             {
-                PushMember(L, new SetterMember { Level = 2, Name = cls + "." + p.Name, Declaring = t, IsStatic = statics, Info = p, Value = ParameterShape.For(p.PropertyType) });
-                RawSet(L, setters, p.Name);
+                PushMember(L, new GetterMember { Level = 2, Name = name, Declaring = t, IsStatic = m.IsStatic, Info = m.Info, ReadOnlyView = m.ReadOnlyForLua });
+                RawSet(L, getters, m.LuaName);
             }
-        }
-        foreach (var f in t.GetFields(flags))
-        {
-            if (!ParameterShape.Bindable(f.FieldType)) continue;
-            PushMember(L, new GetterMember { Level = 2, Name = cls + "." + f.Name, Declaring = t, IsStatic = statics, Info = f });
-            RawSet(L, getters, f.Name);
-            if (f.IsInitOnly || f.IsLiteral) continue;
-            PushMember(L, new SetterMember { Level = 2, Name = cls + "." + f.Name, Declaring = t, IsStatic = statics, Info = f, Value = ParameterShape.For(f.FieldType) });
-            RawSet(L, setters, f.Name);
+            if (m.CanWrite)
+                PushMember(L, new SetterMember { Level = 2, Name = name, Declaring = t, IsStatic = m.IsStatic, Info = m.Info, Value = ParameterShape.For(m.ValueType) });
+            else
+                PushMember(L, new ReadOnlySetter { Level = 2, Name = name });
+            RawSet(L, setters, m.LuaName);
         }
     }
 

@@ -44,8 +44,9 @@ internal static class InvokerFactory
                     ? Expression.Call(Conv("ReadArray").MakeGenericMethod(t.GetElementType()), s, L, idx)
                     : Expression.Call(Conv("ReadList").MakeGenericMethod(t.GetGenericArguments()[0]), s, L, idx);
         }
-        var o = Expression.Call(Conv("ReadObject"), s, L, idx);
-        return t.IsValueType ? Expression.Unbox(o, t) : Expression.TypeAs(o, t);
+        // Structs go through the value types: a table where the state carries t as a value, a host object otherwise.
+        if (t.IsValueType) return Expression.Call(typeof(ValueCodec).GetMethod(nameof(ValueCodec.Read)).MakeGenericMethod(t), s, L, idx);
+        return Expression.TypeAs(Expression.Call(Conv("ReadObject"), s, L, idx), t);
     }
 
     // Integers narrower than long are read with their range checked: a value out of range is refused, not cut.
@@ -74,8 +75,19 @@ internal static class InvokerFactory
             case ArgKind.Bytes: return Expression.Call(Conv("PushBytes"), L, value);
             case ArgKind.Nullable:
                 return Expression.Call(Conv("PushNullable").MakeGenericMethod(Nullable.GetUnderlyingType(t)), s, L, value);
+            case ArgKind.Object when t.IsValueType:
+                return Expression.Call(typeof(ValueCodec).GetMethod(nameof(ValueCodec.Push)).MakeGenericMethod(t), s, L, value);
         }
         return Expression.Call(Conv("PushAny"), s, L, Expression.Convert(value, typeof(object)));
+    }
+
+    // Lua gets a view it cannot write through, so a read-only list stays what the host set.
+    private static Expression ReadOnlyView(Expression value)
+    {
+        Type t = value.Type;
+        Type el = t.IsArray ? t.GetElementType() : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : null;
+        if (el == null || t.IsArray && t.GetArrayRank() != 1) return value;
+        return Expression.Call(typeof(ReadOnlyViews).GetMethod(t.IsArray ? nameof(ReadOnlyViews.OfArray) : nameof(ReadOnlyViews.OfList)).MakeGenericMethod(el), value);
     }
 
     private static Expression SelfAs(Type declaring)
@@ -140,6 +152,85 @@ internal static class InvokerFactory
         return Expression.Lambda<Invoker>(Expression.Block(vars, body), S, Lp, Self, First).Compile();
     }
 
+    /// <summary>Fast invoker for an overload whose parameters are all plain (numbers, booleans, strings, class objects):
+    /// it checks the argument count and each Lua type exactly and returns <see cref="CheckedRead.NoMatch"/> on anything
+    /// else; null when the overload has parameters it cannot check this way.</summary>
+    public static Invoker Checked(MethodBase m, ParameterShape[] ps)
+    {
+        if (ps.Any(p => p.IsOut || p.IsRef || p.IsParams || p.HasDefault)) return null;
+        var vars = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        var done = Expression.Label(typeof(int), "done");
+        Expression noMatch = Expression.Return(done, Expression.Constant(CheckedRead.NoMatch));
+        body.Add(Expression.IfThen(
+            Expression.NotEqual(Expression.Call(typeof(Converter).GetMethod("Top"), Lp), Expression.Add(First, Expression.Constant(ps.Length - 1))), noMatch));
+        var args = new Expression[ps.Length];
+        for (int i = 0; i < ps.Length; i++)
+        {
+            Type t = ps[i].Type;
+            Expression idx = Expression.Add(First, Expression.Constant(i));
+            Expression check;
+            ParameterExpression v;
+            switch (ps[i].Kind)
+            {
+                case ArgKind.Integer:
+                case ArgKind.Enum:
+                    Type it = t.IsEnum ? Enum.GetUnderlyingType(t) : t;
+                    (long min, long max) = IntegerRange(it);
+                    v = Expression.Variable(typeof(long), ps[i].Name);
+                    check = Expression.Call(typeof(CheckedRead).GetMethod(nameof(CheckedRead.Integer)), Lp, idx, Expression.Constant(min), Expression.Constant(max), v);
+                    args[i] = t.IsEnum ? Expression.Convert(Expression.Convert(v, it), t) : Expression.Convert(v, t);
+                    break;
+                case ArgKind.Float when t == typeof(double) || t == typeof(float):
+                    v = Expression.Variable(typeof(double), ps[i].Name);
+                    check = Expression.Call(typeof(CheckedRead).GetMethod(t == typeof(float) ? nameof(CheckedRead.Single) : nameof(CheckedRead.Number)), Lp, idx, v);
+                    args[i] = Expression.Convert(v, t);
+                    break;
+                case ArgKind.Bool:
+                    v = Expression.Variable(typeof(bool), ps[i].Name);
+                    check = Expression.Call(typeof(CheckedRead).GetMethod(nameof(CheckedRead.Bool)), Lp, idx, v);
+                    args[i] = v;
+                    break;
+                case ArgKind.String:
+                    v = Expression.Variable(typeof(string), ps[i].Name);
+                    check = Expression.Call(typeof(CheckedRead).GetMethod(nameof(CheckedRead.String)), Lp, idx, v);
+                    args[i] = v;
+                    break;
+                case ArgKind.Object when !t.IsValueType:
+                    v = Expression.Variable(t, ps[i].Name);
+                    check = Expression.Call(typeof(CheckedRead).GetMethod(nameof(CheckedRead.Object)).MakeGenericMethod(t), S, Lp, idx, v);
+                    args[i] = v;
+                    break;
+                default:
+                    return null;
+            }
+            vars.Add(v);
+            body.Add(Expression.IfThen(Expression.Not(check), noMatch));
+        }
+        Expression call = m switch
+        {
+            ConstructorInfo c => Expression.New(c, args),
+            MethodInfo mi when mi.IsStatic => Expression.Call(mi, args),
+            MethodInfo mi => Expression.Call(SelfAs(mi.DeclaringType), mi, args),
+            _ => throw new NotSupportedException(m.ToString()),
+        };
+        if (call.Type != typeof(void)) { body.Add(Push(S, Lp, call)); body.Add(Expression.Label(done, Expression.Constant(1))); }
+        else { body.Add(call); body.Add(Expression.Label(done, Expression.Constant(0))); }
+        return Expression.Lambda<Invoker>(Expression.Block(vars, body), S, Lp, Self, First).Compile();
+    }
+
+    private static (long, long) IntegerRange(Type t) => Type.GetTypeCode(t) switch
+    {
+        TypeCode.SByte => (sbyte.MinValue, sbyte.MaxValue),
+        TypeCode.Byte => (byte.MinValue, byte.MaxValue),
+        TypeCode.Int16 => (short.MinValue, short.MaxValue),
+        TypeCode.UInt16 => (ushort.MinValue, ushort.MaxValue),
+        TypeCode.Int32 => (int.MinValue, int.MaxValue),
+        TypeCode.UInt32 => (uint.MinValue, uint.MaxValue),
+        TypeCode.UInt64 => (0, long.MaxValue),
+        _ => (long.MinValue, long.MaxValue),
+    };
+
     /// <summary>Constructor of a struct without parameters.</summary>
     public static Invoker DefaultStruct(Type t)
     {
@@ -147,8 +238,8 @@ internal static class InvokerFactory
         return Expression.Lambda<Invoker>(body, S, Lp, Self, First).Compile();
     }
 
-    /// <summary>Getter of a property or field (static when the member is).</summary>
-    public static Invoker Getter(MemberInfo m)
+    /// <summary>Getter of a property or field (static when the member is); readOnlyView wraps arrays and lists.</summary>
+    public static Invoker Getter(MemberInfo m, bool readOnlyView = false)
     {
         Expression value = m switch
         {
@@ -157,6 +248,7 @@ internal static class InvokerFactory
             PropertyInfo p => Expression.Property(p.GetMethod.IsStatic ? null : SelfAs(p.DeclaringType), p),
             _ => throw new NotSupportedException(m.ToString()),
         };
+        if (readOnlyView) value = ReadOnlyView(value);
         var body = Expression.Block(Push(S, Lp, value), Expression.Constant(1));
         return Expression.Lambda<Invoker>(body, S, Lp, Self, First).Compile();
     }

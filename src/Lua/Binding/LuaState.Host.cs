@@ -17,7 +17,7 @@ public sealed unsafe partial class LuaState
     public void Register(LuaClassList classes)
     {
         CheckOpen();
-        foreach (var e in classes.Entries) Classes.Register(e.Key, e.Value);
+        Classes.Register(classes);
     }
 
     /// <summary>Exposes one class at a Lua path such as "CS.Engine.GameObject".</summary>
@@ -28,7 +28,10 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Classes registered so far, with their Lua paths.</summary>
-    public IReadOnlyList<KeyValuePair<Type, string>> RegisteredClasses => Classes.Registered;
+    public IReadOnlyList<KeyValuePair<Type, string>> RegisteredClasses => Classes.Registration.Entries;
+
+    /// <summary>Everything registered so far (classes, value types, rules), for the annotation writer.</summary>
+    public LuaClassList Registration => Classes.Registration;
 
     /// <summary>Registers a module for require: opener builds and returns its table on first require.</summary>
     public void RegisterModule(string name, Func<LuaState, LuaTable> opener)

@@ -65,6 +65,23 @@ internal sealed class Overload
 
     public Invoker Invoker => invoker ??= InvokerFactory.Method(Method, Params);
 
+    private Invoker checkedInvoker;
+    private bool checkedBuilt;
+
+    /// <summary>The fast invoker for exactly fitting arguments, or null when this overload has none.</summary>
+    public Invoker Checked
+    {
+        get
+        {
+            if (!checkedBuilt)
+            {
+                checkedInvoker = InvokerFactory.Checked(Method, Params);
+                checkedBuilt = true;
+            }
+            return checkedInvoker;
+        }
+    }
+
     /// <summary>Total fit of the arguments at first.. (nargs of them), or -1 with the index of the failing parameter.</summary>
     public int Score(LuaState s, IntPtr L, int first, int nargs, out int badParam)
     {
@@ -105,6 +122,11 @@ internal sealed class MethodGroup : Member
     public override int Invoke(LuaState s, IntPtr L)
     {
         if (!TrySelf(s, L, out object self, out int code)) return code;
+        if (Overloads.Length == 1 && Overloads[0].Checked is { } fast)
+        {
+            int r = fast(s, L, self, First);
+            if (r != CheckedRead.NoMatch) return r;
+        }
         int nargs = lua_gettop(L) - First + 1;
         if (nargs < 0) nargs = 0;
         if (Overloads.Length == 1)
@@ -144,13 +166,22 @@ internal sealed class MethodGroup : Member
 internal sealed class GetterMember : Member
 {
     public MemberInfo Info;
+
+    /// <summary>Arrays and lists reach Lua as read-only views (the member is read-only for Lua).</summary>
+    public bool ReadOnlyView;
     private Invoker invoker;
 
     public override int Invoke(LuaState s, IntPtr L)
     {
         if (!TrySelf(s, L, out object self, out int code)) return code;
-        return (invoker ??= InvokerFactory.Getter(Info))(s, L, self, 2);
+        return (invoker ??= InvokerFactory.Getter(Info, ReadOnlyView))(s, L, self, 2);
     }
+}
+
+/// <summary>Refuses assignment to a member Lua may only read.</summary>
+internal sealed class ReadOnlySetter : Member
+{
+    public override int Invoke(LuaState s, IntPtr L) => LuaState.RaiseMessage(L, "cannot set '" + Name + "': it is read-only", Level);
 }
 
 /// <summary>Writes a property or field; Lua calls it as setter(self, value).</summary>
@@ -193,6 +224,7 @@ internal sealed class NewIndexFallback : Member
         if (lua_type(L, 2) == LUA_TNUMBER && s.Objects.ToObject(L, 1) is IList list)
         {
             long i = Converter.ReadInteger(L, 2);
+            if (list.IsReadOnly) return LuaState.RaiseMessage(L, "cannot set an element of '" + Name + "': it is read-only", Level);
             if (i < 0 || i >= list.Count) return LuaState.RaiseMessage(L, "index " + i + " out of range for '" + Name + "' (count " + list.Count + ")", Level);
             Type el = list.GetType().IsArray ? list.GetType().GetElementType() : list.GetType().GetGenericArguments().FirstOrDefault() ?? typeof(object);
             var spec = ParameterShape.For(el);

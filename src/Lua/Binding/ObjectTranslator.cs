@@ -33,7 +33,11 @@ internal sealed unsafe class ObjectTranslator
     {
         if (o == null) { lua_pushnil(L); return; }
         Type type = o.GetType();
-        if (type.IsValueType) { NewUserdata(L, o, type); return; }
+        if (type.IsValueType)
+        {
+            if (!state.Classes.Values.TryPushBoxed(L, o)) NewUserdata(L, o, type);
+            return;
+        }
         if (handles.TryGetValue(o, out IntPtr h))
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
@@ -54,8 +58,7 @@ internal sealed unsafe class ObjectTranslator
         IntPtr h = GCHandle.ToIntPtr(GCHandle.Alloc(o));
         p[0] = Magic;
         p[1] = (long)h;
-        lua_rawgeti(L, LUA_REGISTRYINDEX, state.Classes.MetatableRef(type));
-        lua_setmetatable(L, -2);
+        state.Classes.SetMetatable(L, type);
         return h;
     }
 
@@ -128,6 +131,9 @@ internal sealed unsafe class ObjectTranslator
                 if (o != null) return o;
                 break;
             case LUA_TLIGHTUSERDATA: return lua_touserdata(L, idx);
+            case LUA_TTABLE:
+                if (state.Classes.Values.TryReadBoxed(L, idx, out object value)) return value;
+                break;
         }
         lua_pushvalue(L, idx);
         return state.PopRef(L);

@@ -124,6 +124,7 @@ internal sealed unsafe class ParameterShape
     private int ScoreObject(LuaState s, IntPtr L, int idx, int t)
     {
         if (t <= LUA_TNIL) return Type.IsValueType ? 0 : 1;
+        if (t == LUA_TTABLE && Type.IsValueType) return s.Classes.Values.Score(Type, L, idx);
         return Type.IsInstanceOfType(s.Objects.ToObject(L, idx)) ? 2 : 0;
     }
 

@@ -18,8 +18,8 @@ internal static unsafe class Trampoline
     private static delegate* unmanaged[SuppressGCTransition]<IntPtr, void> lend;
     private static delegate* unmanaged<IntPtr, byte*, nuint, long, long, int, int> pcallBytes;
 
-    /// <summary>C __index / __newindex for host objects.</summary>
-    public static IntPtr Index, NewIndex;
+    /// <summary>C __index / __newindex for host objects, and __index of an object's method cache.</summary>
+    public static IntPtr Index, NewIndex, ObjIndex;
 
     /// <summary>Loads the library once; without it no state can be made.</summary>
     public static void Load()
@@ -42,6 +42,7 @@ internal static unsafe class Trampoline
             pcallBytes = (delegate* unmanaged<IntPtr, byte*, nuint, long, long, int, int>)NativeLibrary.GetExport(lib, "gl_pcall_bytes");
             Index = NativeLibrary.GetExport(lib, "gl_index");
             NewIndex = NativeLibrary.GetExport(lib, "gl_newindex");
+            ObjIndex = NativeLibrary.GetExport(lib, "gl_objindex");
             loaded = true;
         }
     }

@@ -247,3 +247,33 @@ EXPORT int gl_newindex(lua_State *L) {
   lua_call(L, 3, 0);
   return 0;
 }
+
+/* __index of a host object's own method-cache table (reached through the object's
+   metatable): upvalue 1 methods, 2 getters, 3 fallback, 4 the light key under which
+   the cache holds its object. Getters come first: a method found is stored in the
+   cache, so only its first use gets here and the next obj:Method() is a plain table
+   hit. Getters and the fallback get the object. */
+EXPORT int gl_objindex(lua_State *L) {
+  lua_settop(L, 2);
+  lua_pushvalue(L, 2);
+  if (lua_rawget(L, lua_upvalueindex(2)) != LUA_TNIL) {
+    lua_rawgetp(L, 1, lua_touserdata(L, lua_upvalueindex(4)));
+    lua_call(L, 1, 1);
+    return 1;
+  }
+  lua_pop(L, 1);
+  lua_pushvalue(L, 2);
+  if (lua_rawget(L, lua_upvalueindex(1)) != LUA_TNIL) {
+    lua_pushvalue(L, 2);
+    lua_pushvalue(L, -2);
+    lua_rawset(L, 1);
+    return 1;
+  }
+  lua_pop(L, 1);
+  lua_rawgetp(L, 1, lua_touserdata(L, lua_upvalueindex(4)));
+  lua_replace(L, 1);
+  lua_pushvalue(L, lua_upvalueindex(3));
+  lua_insert(L, 1);
+  lua_call(L, 2, 1);
+  return 1;
+}

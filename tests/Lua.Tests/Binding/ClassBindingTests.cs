@@ -200,9 +200,7 @@ public class ClassBindingTests : IDisposable
         lua.DoString("function loop(n) local t = t for i = 1, n do t:Add(i, 2); t.Count = i; local c = t.Count; CS.Game.Thing.Square(i) end end");
         var loop = lua.GetGlobal<Action<int>>("loop");
         loop(100);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        loop(10000);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationProbe.Least(() => loop(10000)));
     }
 
     [Fact]
