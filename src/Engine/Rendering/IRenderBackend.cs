@@ -14,6 +14,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>True once the user asked to close the window.</summary>
     bool CloseRequested { get; }
 
+    /// <summary>Reads the window's pending events outside the frame loop (a frame stuck in script code) and answers <see cref="CloseRequested"/>; main thread only.</summary>
+    bool PollCloseRequest() => CloseRequested;
+
     /// <summary>True while the window is minimised: the application counts as paused.</summary>
     bool IsMinimized => false;
 

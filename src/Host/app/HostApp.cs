@@ -40,6 +40,7 @@ public sealed class HostApp
         try
         {
             HostRegistrations.FillBootStages();
+            ScriptWatchdog.PollCloseRequest = backend.PollCloseRequest;
             Engine.Ui.UiClipboard.backend = backend;
             var loop = new EngineLoop(backend) { Renderer = new SceneRenderer(), Throttle = !_o.Headless };
             if (_o.Gallery) Gallery.GalleryScene.Build();

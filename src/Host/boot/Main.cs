@@ -33,6 +33,7 @@ public partial class Main : Component
     }
 
     /// <summary>The FPS overlay, created on the first switch.</summary>
+    [Lua.Binding.LuaHide]
     public HUDFPS fpsTool;
 
     /// <summary>The content update in progress, or none.</summary>
@@ -100,6 +101,7 @@ public partial class Main : Component
         ExitWindow.Open(ConfigManager.Instance.GetLocalText("readRemoteConfigFail"));
 
     /// <summary>The store billboard: its confirm opens the store address (if any) on quit, then quits.</summary>
+    [Lua.Binding.LuaHide]
     public void GotoAppStoreToDownload()
     {
         var box = AssetUpdateMessage.Instance;
@@ -216,6 +218,7 @@ public partial class Main : Component
     private bool restartPending;
 
     /// <summary>Closes the UI, then two frame ends later rebuilds the script host; asking again before that changes nothing.</summary>
+    [Lua.Binding.LuaHide]
     public void CleanupAndRestart()
     {
         if (restartPending) return;

@@ -7,6 +7,7 @@ namespace Host;
 public class CS_GetComponent : Singleton<CS_GetComponent>
 {
     /// <summary>Finds the animation-controller component of a scene object, or none; set by the animation subsystem.</summary>
+    [Lua.Binding.LuaHide]
     public static Func<GameObject, Component> FindAnimator;
 
     private static bool toldNoAnimator;

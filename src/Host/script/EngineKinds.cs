@@ -17,7 +17,10 @@ public static class EngineKinds
         .Add(typeof(GameObject), "CS.GameObject")
         .Add(typeof(Component), "CS.Component")
         .Add(typeof(Transform), "CS.Transform")
-        .Add(typeof(LayerMask), "CS.LayerMask");
+        .Add(typeof(LayerMask), "CS.LayerMask")
+        // Layer names are the project's settings.
+        .Hide(typeof(LayerMask), nameof(LayerMask.SetName))
+        .Hide(typeof(LayerMask), nameof(LayerMask.ResetNames));
 
     /// <summary>UI rectangles, canvases, the UI components, ray casting and layout rebuilding.</summary>
     public static LuaClassList Ui() => new LuaClassList()
@@ -38,23 +41,38 @@ public static class EngineKinds
         .Add(typeof(ScrollRect), "CS.ScrollRect")
         .Add(typeof(Scrollbar), "CS.Scrollbar")
         .Add(typeof(Engine.Ui.EventSystems.GraphicRaycaster), "CS.GraphicRaycaster")
-        .Add(typeof(LayoutRebuilder), "CS.LayoutRebuilder");
+        .Add(typeof(LayoutRebuilder), "CS.LayoutRebuilder")
+        // The frame loop's own layout passes.
+        .Hide(typeof(LayoutRebuilder), nameof(LayoutRebuilder.Clear))
+        .Hide(typeof(LayoutRebuilder), nameof(LayoutRebuilder.RebuildPending))
+        .Hide(typeof(LayoutRebuilder), nameof(LayoutRebuilder.RebuildPendingAround))
+        .Hide(typeof(Canvas), nameof(Canvas.UpdateRootLayout));
 
     /// <summary>Cameras, world renderers, materials, sprites and textures.</summary>
     public static LuaClassList Rendering() => new LuaClassList()
         .Add(typeof(Camera), "CS.Camera")
         .Add(typeof(WorldRenderer), "CS.Renderer")
         .Add(typeof(WorldRenderPass), "CS.WorldRenderPass")
+        .Hide(typeof(WorldRenderer), nameof(WorldRenderer.Draw))
         .Add(typeof(Material), "CS.Material")
         .Add(typeof(Sprite), "CS.Sprite")
-        .Add(typeof(Texture2D), "CS.Texture2D");
+        .Add(typeof(Texture2D), "CS.Texture2D")
+        .Hide(typeof(Material), nameof(Material.ResetGlobals));
 
     /// <summary>Text resources, stored preferences, time and random numbers.</summary>
     public static LuaClassList Services() => new LuaClassList()
         .Add(typeof(TextAsset), "CS.TextAsset")
         .Add(typeof(PlayerPrefs), "CS.PlayerPrefs")
         .Add(typeof(EngineTime), "CS.Time")
-        .Add(typeof(ScriptRandom), "CS.Random");
+        .Add(typeof(ScriptRandom), "CS.Random")
+        // Where preferences are stored and how frames are stepped are the host's settings; the frame rate is the governor's.
+        .Hide(typeof(PlayerPrefs), nameof(PlayerPrefs.FilePath))
+        .Hide(typeof(PlayerPrefs), nameof(PlayerPrefs.Reload))
+        .Hide(typeof(EngineTime), nameof(EngineTime.BeginFrame))
+        .Hide(typeof(EngineTime), nameof(EngineTime.Reset))
+        .Hide(typeof(EngineTime), nameof(EngineTime.fixedStep))
+        .ReadOnly(typeof(EngineTime), nameof(EngineTime.maximumDeltaTime))
+        .ReadOnly(typeof(EngineTime), nameof(EngineTime.targetFrameRate));
 
     /// <summary>Waiting routines and what they wait for.</summary>
     public static LuaClassList Waits() => new LuaClassList()

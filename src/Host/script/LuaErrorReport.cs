@@ -13,7 +13,8 @@ internal static class LuaErrorReport
     /// <summary>Reports ex for host when host is the registered instance and the scripts defined the five report functions.</summary>
     public static void Report(LuaManager host, LuaException ex)
     {
-        if (host == null || LuaManager.Instance != host) return;
+        // Scripts stopped because the application is closing did nothing wrong; the watchdog said why once.
+        if (host == null || LuaManager.Instance != host || ScriptWatchdog.IsInterrupting) return;
         if (host.IsInGameScene == null || host.GetGuestKey == null || host.GetLoginToken == null
             || host.GetPlayerUid == null || host.ShowExceptionPopupWindow == null) return;
         // A script error inside the report itself (the uid lookup, the popup) is logged, never reported again.

@@ -10,7 +10,12 @@ public static class ScriptRegistration
     {
         var list = new LuaClassList()
             .Add(typeof(CS_GetComponent), "CS.CS_GetComponent");
-        foreach (var kind in EngineKinds.All()) list.Entries.AddRange(kind.Entries);
+        foreach (var kind in EngineKinds.All())
+        {
+            list.Entries.AddRange(kind.Entries);
+            list.Values.AddRange(kind.Values);
+            list.Rules.AddFrom(kind.Rules);
+        }
         return list;
     }
 
@@ -19,5 +24,7 @@ public static class ScriptRegistration
     {
         BootStages.CreateScriptHost = () => new LuaManager();
         BootStages.StartLuaRoutine = LuaRoutines.Start;
+        // Sockets the scripts open hand their frames to the running host's "Protocol_Receive".
+        ClientNet.ProtocolReceiverHost.Lookup = () => ClientNet.LuaProtocolReceiver.Bind(LuaManager.Instance?.LuaEnv);
     }
 }

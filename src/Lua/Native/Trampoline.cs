@@ -15,6 +15,7 @@ internal static unsafe class Trampoline
     private static delegate* unmanaged<IntPtr, IntPtr, int, void> pushClosure;
     private static delegate* unmanaged<IntPtr, int, int, int, int> pcall;
     private static delegate* unmanaged<IntPtr, int, int, int> gc;
+    private static delegate* unmanaged<IntPtr, IntPtr, int, void> setInterrupt;
     private static delegate* unmanaged[SuppressGCTransition]<IntPtr, void> lend;
     private static delegate* unmanaged<IntPtr, byte*, nuint, long, long, int, int> pcallBytes;
 
@@ -38,6 +39,7 @@ internal static unsafe class Trampoline
             pushClosure = (delegate* unmanaged<IntPtr, IntPtr, int, void>)NativeLibrary.GetExport(lib, "gl_pushclosure");
             pcall = (delegate* unmanaged<IntPtr, int, int, int, int>)NativeLibrary.GetExport(lib, "gl_pcall");
             gc = (delegate* unmanaged<IntPtr, int, int, int>)NativeLibrary.GetExport(lib, "gl_gc");
+            setInterrupt = (delegate* unmanaged<IntPtr, IntPtr, int, void>)NativeLibrary.GetExport(lib, "gl_setinterrupt");
             lend = (delegate* unmanaged[SuppressGCTransition]<IntPtr, void>)NativeLibrary.GetExport(lib, "gl_lend");
             pcallBytes = (delegate* unmanaged<IntPtr, byte*, nuint, long, long, int, int>)NativeLibrary.GetExport(lib, "gl_pcall_bytes");
             Index = NativeLibrary.GetExport(lib, "gl_index");
@@ -76,6 +78,9 @@ internal static unsafe class Trampoline
 
     /// <summary>lua_pcall into script code: the memory limit applies and pending collector work (finalizers) runs inside the protection.</summary>
     public static int PCall(IntPtr L, int nargs, int nresults, int handler) => pcall(L, nargs, nresults, handler);
+
+    /// <summary>Every count instructions of L (and of coroutines it creates later) the hook asks check(L); nonzero raises in the running script. check = 0 removes the hook.</summary>
+    public static void SetInterrupt(IntPtr L, IntPtr check, int count) => setInterrupt(L, check, count);
 
     /// <summary>lua_gc run protected: the result on top on success, the error value on failure; -1 when the stack had no room.</summary>
     public static int Gc(IntPtr L, int what, int data) => gc(L, what, data);

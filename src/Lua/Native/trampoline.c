@@ -277,3 +277,25 @@ EXPORT int gl_objindex(lua_State *L) {
   lua_call(L, 2, 1);
   return 1;
 }
+
+/* Interrupt check (a stuck script, the application closing): every count
+   instructions the hook asks check; nonzero stops the running script with an
+   error. From then on that thread raises at every instruction, so a pcall
+   loop cannot keep it running. Coroutines take the hook from the thread that
+   creates them, so it is set on the main thread before any script runs. */
+typedef int (*interrupt_fn)(lua_State *L);
+static interrupt_fn interrupt_check;
+
+static void interrupt_hook(lua_State *L, lua_Debug *ar) {
+  (void)ar;
+  interrupt_fn f = interrupt_check;
+  if (!f || !f(L)) return;
+  lua_sethook(L, interrupt_hook, LUA_MASKCOUNT, 1);
+  luaL_error(L, "script interrupted: the application is closing");
+}
+
+EXPORT void gl_setinterrupt(lua_State *L, interrupt_fn f, int count) {
+  if (f) interrupt_check = f;
+  if (f && count > 0) lua_sethook(L, interrupt_hook, LUA_MASKCOUNT, count);
+  else lua_sethook(L, NULL, 0, 0);
+}

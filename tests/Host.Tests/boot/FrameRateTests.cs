@@ -85,6 +85,23 @@ public class FrameRateTests : IAsyncLifetime
         Assert.False(label.isActiveAndEnabled);
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void SetFPSNormal_gives_the_UI_camera_its_mask_back_only_when_it_lifted_a_freeze(bool frozen, int restores)
+    {
+        var m = new GameFrameUpdateManager();
+        LayerMask.SetName(5, "UI");
+        m.InitMainFPS();
+        var masks = new List<int>();
+        GameFrameUpdateManager.TryUnfreezeScreen = () => frozen;
+        GameFrameUpdateManager.RestoreUiCameraMask = masks.Add;
+        m.SetFPSLow();
+        m.SetFPSNormal();
+        Assert.Equal(Enumerable.Repeat(1 << 5, restores), masks);
+        Assert.False(m.isFpsLow);
+    }
+
     [Fact]
     public void Three_switches_create_the_overlay_enabled_then_disable_and_enable_the_same_one()
     {

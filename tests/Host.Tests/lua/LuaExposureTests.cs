@@ -106,7 +106,7 @@ public class LuaExposureTests : IDisposable
         var writable = lua.Registration.Entries
             .SelectMany(e => MemberSelection.Of(e.Key, lua.Registration.Rules).Static.Where(m => m.CanWrite).Select(m => e.Value + "." + m.LuaName))
             .OrderBy(n => n, StringComparer.Ordinal);
-        Assert.Equal(new[] { "CS.Main.isInnerTest", "CS.Main.mChannelsConfigDomain" }, writable);
+        Assert.Equal(new[] { "CS.Main.isInnerTest", "CS.Main.mChannelsConfigDomain", "CS.Time.timeScale" }, writable);
     }
 
     [Fact]

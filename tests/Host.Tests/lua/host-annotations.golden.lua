@@ -424,15 +424,7 @@ function CS.Bounds:Expand(amount) end
 ---@return CS.Bounds
 function CS.Bounds:Clone() end
 
----@class CS.Main
----@field IsDestroyPending boolean read-only
----@field IsDestroyed boolean read-only
----@field enabled boolean
----@field fpsTool userdata
----@field gameObject userdata read-only
----@field isActiveAndEnabled boolean read-only
----@field name string
----@field transform userdata read-only
+---@class CS.Main : CS.Component
 ---@field ChannelsConfigDomainList string[] read-only
 ---@field ChannelsConfigUrl string read-only
 ---@field Instance CS.Main read-only
@@ -445,56 +437,18 @@ function CS.Bounds:Clone() end
 ---@field isLuaDebugPrint boolean read-only
 ---@field mChannelsConfigDomain string
 CS.Main = {}
----@return boolean
-function CS.Main:IsNull() end
 ---@param prepareDownloadCallback function
 function CS.Main:CheckAssetUpdateWhenGameIsPlayingThenRestartGame(prepareDownloadCallback) end
-function CS.Main:CleanupAndRestart() end
----@param obj any
----@return boolean
-function CS.Main:Equals(obj) end
 function CS.Main:FpsToolSwitch() end
----@return integer
-function CS.Main:GetHashCode() end
-function CS.Main:GotoAppStoreToDownload() end
 function CS.Main:LoadConfig() end
----@param routine userdata
----@return userdata
-function CS.Main:StartCoroutine(routine) end
-function CS.Main:StopAllCoroutines() end
----@param routine userdata
-function CS.Main:StopCoroutine(routine) end
----@return string
-function CS.Main:ToString() end
----@param obj userdata
-function CS.Main.Destroy(obj) end
----@param obj userdata
-function CS.Main.DestroyImmediate(obj) end
----@param o userdata
----@return boolean
-function CS.Main.IsNone(o) end
 
----@class CS.Loading
----@field IsDestroyPending boolean read-only
----@field IsDestroyed boolean read-only
----@field bg userdata
----@field enabled boolean
----@field gameObject userdata read-only
----@field isActiveAndEnabled boolean read-only
----@field name string
----@field slider userdata
----@field sps userdata[]
----@field text userdata
----@field transform userdata read-only
+---@class CS.Loading : CS.Component
+---@field bg CS.Image
+---@field slider CS.Slider
+---@field sps CS.Sprite[]
+---@field text CS.Text
 ---@field Instance CS.Loading read-only
 CS.Loading = {}
----@return boolean
-function CS.Loading:IsNull() end
----@param obj any
----@return boolean
-function CS.Loading:Equals(obj) end
----@return integer
-function CS.Loading:GetHashCode() end
 function CS.Loading:Hide() end
 ---@return boolean
 function CS.Loading:IsVisible() end
@@ -503,25 +457,10 @@ function CS.Loading:SetProgress(value) end
 ---@param txt string
 function CS.Loading:SetText(txt) end
 function CS.Loading:Show() end
----@param routine userdata
----@return userdata
-function CS.Loading:StartCoroutine(routine) end
-function CS.Loading:StopAllCoroutines() end
----@param routine userdata
-function CS.Loading:StopCoroutine(routine) end
----@return string
-function CS.Loading:ToString() end
 ---@return boolean
 function CS.Loading:isHide() end
 ---@param index integer
 function CS.Loading:setBg(index) end
----@param obj userdata
-function CS.Loading.Destroy(obj) end
----@param obj userdata
-function CS.Loading.DestroyImmediate(obj) end
----@param o userdata
----@return boolean
-function CS.Loading.IsNone(o) end
 
 ---@class CS.ConfigManager
 ---@field jsonData userdata read-only
@@ -662,44 +601,20 @@ function CS.GameFrameUpdateManager:SetFPSNormal() end
 function CS.GameFrameUpdateManager:SetFpsLowDelaySeconds(seconds) end
 function CS.GameFrameUpdateManager:Update() end
 
----@class CS.RoutineRunner
----@field IsDestroyPending boolean read-only
----@field IsDestroyed boolean read-only
----@field enabled boolean
----@field gameObject userdata read-only
----@field isActiveAndEnabled boolean read-only
----@field name string
----@field transform userdata read-only
+---@class CS.RoutineRunner : CS.Component
 ---@field Instance CS.RoutineRunner read-only
 CS.RoutineRunner = {}
----@return boolean
-function CS.RoutineRunner:IsNull() end
----@param obj any
----@return boolean
-function CS.RoutineRunner:Equals(obj) end
----@return integer
-function CS.RoutineRunner:GetHashCode() end
----@param routine userdata
----@return userdata
-function CS.RoutineRunner:StartCoroutine(routine) end
-function CS.RoutineRunner:StopAllCoroutines() end
----@param routine userdata
-function CS.RoutineRunner:StopCoroutine(routine) end
----@return string
-function CS.RoutineRunner:ToString() end
----@param obj userdata
-function CS.RoutineRunner.Destroy(obj) end
----@param obj userdata
-function CS.RoutineRunner.DestroyImmediate(obj) end
----@param o userdata
----@return boolean
-function CS.RoutineRunner.IsNone(o) end
+---@param fn function
+---@return CS.Coroutine
+function CS.RoutineRunner:StartLuaRoutine(fn) end
+---@param routine CS.Coroutine
+function CS.RoutineRunner:StopLuaRoutine(routine) end
 
 ---@class CS.GameException
 ---@field errorCode integer
----@field exception userdata
+---@field exception CS.Exception
 ---@overload fun(): CS.GameException
----@overload fun(errorCode: integer, exception: userdata): CS.GameException
+---@overload fun(errorCode: integer, exception: CS.Exception): CS.GameException
 CS.GameException = {}
 ---@return boolean
 function CS.GameException:IsNull() end
@@ -709,14 +624,14 @@ function CS.GameException:ToString() end
 ---@class CS.AssetsManager
 ---@field IsLoadedScene boolean
 ---@field SkeletonAssets userdata[]
----@field Sprites userdata[]
----@field UITemplates userdata[]
----@field UIWindows userdata[]
+---@field Sprites CS.Sprite[]
+---@field UITemplates CS.GameObject[]
+---@field UIWindows CS.GameObject[]
 ---@field audioClipsInScene userdata[]
 ---@field currentScene userdata[]
----@field gosInScene userdata[]
----@field materialsInScene userdata[]
----@field texturesInScene userdata[]
+---@field gosInScene CS.GameObject[]
+---@field materialsInScene CS.Material[]
+---@field texturesInScene CS.Texture2D[]
 ---@field Instance CS.AssetsManager read-only
 ---@field NationalWarScene string read-only
 ---@overload fun(): CS.AssetsManager
@@ -726,11 +641,11 @@ function CS.AssetsManager:IsNull() end
 function CS.AssetsManager:GC() end
 ---@return userdata[]
 function CS.AssetsManager:GetAudioClipsInScene() end
----@return userdata[]
+---@return CS.GameObject[]
 function CS.AssetsManager:GetGosInScene() end
----@return userdata[]
+---@return CS.Material[]
 function CS.AssetsManager:GetMaterialsInScene() end
----@return userdata[]
+---@return CS.Texture2D[]
 function CS.AssetsManager:GetTexturesInScene() end
 ---@param sceneName string
 ---@param completeCallback function
@@ -743,7 +658,7 @@ function CS.AssetsManager:LoadAndGetScene(sceneName, completeCallback, progressC
 function CS.AssetsManager:LoadAndGetScene(name, callback, progressCallback, list) end
 ---@param name string
 ---@param callback function
----@param graphic userdata
+---@param graphic CS.Component
 ---@param successCallback function
 ---@param failCallback function
 ---@param layerName string
@@ -752,9 +667,9 @@ function CS.AssetsManager:LoadAndGetScene(name, callback, progressCallback, list
 function CS.AssetsManager:LoadAssetSkeleton(name, callback, graphic, successCallback, failCallback, layerName, useMultipleRenderer, list) end
 ---@param name string
 ---@param callback function
----@param img userdata
+---@param img CS.Image
 ---@param getCallBack function
----@param target userdata
+---@param target CS.GameObject
 ---@param layerName string
 ---@param isNative boolean
 function CS.AssetsManager:LoadAssetSprite(name, callback, img, getCallBack, target, layerName, isNative) end
@@ -788,7 +703,7 @@ function CS.AssetsManager:LoadSceneObject(name, callback) end
 function CS.AssetsManager:LoadSceneObject(name, callback, failedCallback, getListFunc) end
 ---@param name string
 ---@param callback function
----@param graphic userdata
+---@param graphic CS.Component
 ---@param successCallback function
 ---@param failCallback function
 ---@param layerName string
@@ -796,15 +711,15 @@ function CS.AssetsManager:LoadSceneObject(name, callback, failedCallback, getLis
 function CS.AssetsManager:LoadSkeleton(name, callback, graphic, successCallback, failCallback, layerName, useMultipleRenderer) end
 ---@param name string
 ---@param callback function
----@param img userdata
+---@param img CS.Image
 ---@param layerName string
 ---@param isNative boolean
 function CS.AssetsManager:LoadSprite(name, callback, img, layerName, isNative) end
 ---@param name string
 ---@param callback function
----@param img userdata
+---@param img CS.Image
 ---@param getCallBack function
----@param target userdata
+---@param target CS.GameObject
 ---@param layerName string
 ---@param isNative boolean
 function CS.AssetsManager:LoadSprite(name, callback, img, getCallBack, target, layerName, isNative) end
@@ -832,11 +747,11 @@ function CS.AssetsManager:ReleaseScene() end
 ---@param callback function
 ---@param list userdata[]
 function CS.AssetsManager:StartLoading(sceneKey, callback, list) end
----@param instance userdata
+---@param instance CS.GameObject
 function CS.AssetsManager:UnLoadTemplate(instance) end
 ---@param clip userdata
 function CS.AssetsManager:UnloadAudio(clip) end
----@param material userdata
+---@param material CS.Material
 function CS.AssetsManager:UnloadMaterial(material) end
 ---@param sceneName string
 function CS.AssetsManager:UnloadScene(sceneName) end
@@ -848,23 +763,1470 @@ function CS.AssetsManager:UnloadScene(name, list) end
 ---@param scene userdata
 ---@param list userdata[]
 function CS.AssetsManager:UnloadScene(scene, list) end
----@param instance userdata
+---@param instance CS.GameObject
 function CS.AssetsManager:UnloadSceneObject(instance) end
----@param go userdata
----@param list userdata[]
+---@param go CS.GameObject
+---@param list CS.GameObject[]
 function CS.AssetsManager:UnloadSceneObject(go, list) end
----@param list userdata[]
+---@param list CS.GameObject[]
 function CS.AssetsManager:UnloadSceneObjects(list) end
 ---@param list userdata[]
 function CS.AssetsManager:UnloadScenes(list) end
 ---@param data userdata
 function CS.AssetsManager:UnloadSkeleton(data) end
----@param sprite userdata
+---@param sprite CS.Sprite
 function CS.AssetsManager:UnloadSprite(sprite) end
----@param texture userdata
+---@param texture CS.Texture2D
 function CS.AssetsManager:UnloadTexture(texture) end
----@param panel userdata
+---@param panel CS.GameObject
 function CS.AssetsManager:UnloadUIWindow(panel) end
+
+---@class CS.CS_GetComponent
+---@field Instance CS.CS_GetComponent read-only
+---@overload fun(): CS.CS_GetComponent
+CS.CS_GetComponent = {}
+---@return boolean
+function CS.CS_GetComponent:IsNull() end
+---@param obj CS.GameObject
+---@param status boolean
+function CS.CS_GetComponent:setAnimator(obj, status) end
+
+---@class CS.Object
+---@field IsDestroyPending boolean read-only
+---@field IsDestroyed boolean read-only
+---@field name string
+CS.Object = {}
+---@return boolean
+function CS.Object:IsNull() end
+---@param obj any
+---@return boolean
+function CS.Object:Equals(obj) end
+---@return integer
+function CS.Object:GetHashCode() end
+---@return string
+function CS.Object:ToString() end
+---@param obj CS.Object
+function CS.Object.Destroy(obj) end
+---@param obj CS.Object
+function CS.Object.DestroyImmediate(obj) end
+---@param o CS.Object
+---@return boolean
+function CS.Object.IsNone(o) end
+
+---@class CS.GameObject : CS.Object
+---@field activeInHierarchy boolean read-only
+---@field activeSelf boolean read-only
+---@field layer integer
+---@field scene userdata read-only
+---@field tag string
+---@field transform CS.Transform read-only
+---@overload fun(name?: string): CS.GameObject
+---@overload fun(name: string, placementType: userdata): CS.GameObject
+CS.GameObject = {}
+---@param type userdata
+---@return CS.Component
+function CS.GameObject:AddComponent(type) end
+---@param type userdata
+---@return CS.Component
+function CS.GameObject:GetComponent(type) end
+---@param typeName string
+---@return CS.Component
+function CS.GameObject:GetComponent(typeName) end
+---@param type userdata
+---@param index integer
+---@return CS.Component
+function CS.GameObject:GetComponentAt(type, index) end
+---@param value boolean
+function CS.GameObject:SetActive(value) end
+---@param target CS.Object
+function CS.GameObject.DontDestroyOnLoad(target) end
+---@param nameOrPath string
+---@return CS.GameObject
+function CS.GameObject.Find(nameOrPath) end
+
+---@class CS.Component : CS.Object
+---@field enabled boolean
+---@field gameObject CS.GameObject read-only
+---@field isActiveAndEnabled boolean read-only
+---@field name string
+---@field transform CS.Transform read-only
+CS.Component = {}
+---@param routine userdata
+---@return CS.Coroutine
+function CS.Component:StartCoroutine(routine) end
+function CS.Component:StopAllCoroutines() end
+---@param routine CS.Coroutine
+function CS.Component:StopCoroutine(routine) end
+
+---@class CS.Transform : CS.Component
+---@field childCount integer read-only
+---@field localEulerAngles CS.Vector3
+---@field localPosition CS.Vector3
+---@field localRotation CS.Quaternion
+---@field localScale CS.Vector3
+---@field localToWorldMatrix userdata read-only
+---@field lossyScale CS.Vector3 read-only
+---@field parent CS.Transform
+---@field position CS.Vector3
+---@field root CS.Transform read-only
+---@field rotation CS.Quaternion
+---@field version integer read-only
+CS.Transform = {}
+---@param path string
+---@return CS.Transform
+function CS.Transform:Find(path) end
+---@param index integer
+---@return CS.Transform
+function CS.Transform:GetChild(index) end
+---@return integer
+function CS.Transform:GetSiblingIndex() end
+---@param world CS.Vector3
+---@return CS.Vector3
+function CS.Transform:InverseTransformPoint(world) end
+---@param other CS.Transform
+---@return boolean
+function CS.Transform:IsChildOf(other) end
+function CS.Transform:SetAsFirstSibling() end
+function CS.Transform:SetAsLastSibling() end
+---@param newParent CS.Transform
+---@param worldPositionStays? boolean
+function CS.Transform:SetParent(newParent, worldPositionStays) end
+---@param index integer
+function CS.Transform:SetSiblingIndex(index) end
+---@param local_ CS.Vector3
+---@return CS.Vector3
+function CS.Transform:TransformPoint(local_) end
+---@param delta CS.Vector3
+function CS.Transform:Translate(delta) end
+
+---@class CS.LayerMask
+CS.LayerMask = {}
+---@return boolean
+function CS.LayerMask:IsNull() end
+---@param ... string
+---@return integer
+function CS.LayerMask.GetMask(...) end
+---@param layer integer
+---@return string
+function CS.LayerMask.LayerToName(layer) end
+---@param name string
+---@return integer
+function CS.LayerMask.NameToLayer(name) end
+
+---@class CS.RectTransform : CS.Transform
+---@field ParentRect CS.Rect read-only
+---@field anchorMax CS.Vector2
+---@field anchorMin CS.Vector2
+---@field anchoredPosition CS.Vector2
+---@field pivot CS.Vector2
+---@field rect CS.Rect read-only
+---@field rootSize CS.Vector2
+---@field sizeDelta CS.Vector2
+CS.RectTransform = {}
+---@param corners CS.Vector3[]
+function CS.RectTransform:GetWorldCorners(corners) end
+---@param axis integer
+---@param size number
+function CS.RectTransform:SetSizeWithCurrentAnchors(axis, size) end
+
+---@class CS.Canvas : CS.Component
+---@field eventCamera CS.Camera read-only
+---@field isRootCanvas boolean read-only
+---@field isSortingRoot boolean read-only
+---@field overrideSorting boolean
+---@field parentCanvas CS.Canvas read-only
+---@field pixelRect CS.Rect read-only
+---@field planeDistance number
+---@field rectTransform CS.RectTransform read-only
+---@field renderMode integer
+---@field rootCanvas CS.Canvas read-only
+---@field scaleFactor number
+---@field sortingOrder integer
+---@field worldCamera CS.Camera
+---@field allCanvases userdata read-only
+CS.Canvas = {}
+---@param screen CS.Vector2
+---@return CS.Vector3
+function CS.Canvas:ScreenToWorldPoint(screen) end
+---@param world CS.Vector3
+---@return CS.Vector2
+function CS.Canvas:WorldToScreenPoint(world) end
+function CS.Canvas.ForceUpdateCanvases() end
+
+---@class CS.CanvasGroup : CS.Component
+---@field alpha number
+---@field blocksRaycasts boolean
+---@field ignoreParentGroups boolean
+---@field interactable boolean
+CS.CanvasGroup = {}
+---@param from CS.Transform
+---@return number alpha
+---@return boolean interactable
+---@return boolean blocksRaycasts
+function CS.CanvasGroup.GetInherited(from) end
+
+---@class CS.Graphic : CS.Component
+---@field canvas CS.Canvas read-only
+---@field color CS.Color
+---@field depth integer read-only
+---@field geometryDirty boolean read-only
+---@field geometryRebuilds integer read-only
+---@field mainTexture CS.Texture2D read-only
+---@field material CS.Material
+---@field raycastTarget boolean
+---@field rectTransform CS.RectTransform read-only
+---@field stateTint CS.Color
+---@field totalRebuilds integer read-only
+CS.Graphic = {}
+---@param alpha number
+---@param duration number
+---@param ignoreTimeScale boolean
+function CS.Graphic:CrossFadeAlpha(alpha, duration, ignoreTimeScale) end
+---@param target CS.Color
+---@param duration number
+---@param ignoreTimeScale boolean
+---@param useAlpha boolean
+function CS.Graphic:CrossFadeColor(target, duration, ignoreTimeScale, useAlpha) end
+---@return userdata
+function CS.Graphic:GetMesh() end
+---@param screenPoint CS.Vector2
+---@param eventCamera CS.Camera
+---@return boolean
+function CS.Graphic:Raycast(screenPoint, eventCamera) end
+function CS.Graphic:SetAllDirty() end
+function CS.Graphic:SetLayoutDirty() end
+function CS.Graphic:SetMaterialDirty() end
+function CS.Graphic:SetVerticesDirty() end
+---@param value function
+function CS.Graphic.add_LayoutDirty(value) end
+---@param value function
+function CS.Graphic.remove_LayoutDirty(value) end
+
+---@class CS.Selectable : CS.Component
+---@field colors userdata
+---@field image CS.Image
+---@field interactable boolean
+---@field targetGraphic CS.Graphic
+---@field transition integer
+---@field allSelectablesArray userdata read-only
+CS.Selectable = {}
+---@return boolean
+function CS.Selectable:IsInteractable() end
+---@param eventData userdata
+function CS.Selectable:OnDeselect(eventData) end
+---@param eventData userdata
+function CS.Selectable:OnPointerDown(eventData) end
+---@param eventData userdata
+function CS.Selectable:OnPointerEnter(eventData) end
+---@param eventData userdata
+function CS.Selectable:OnPointerExit(eventData) end
+---@param eventData userdata
+function CS.Selectable:OnPointerUp(eventData) end
+---@param eventData userdata
+function CS.Selectable:OnSelect(eventData) end
+function CS.Selectable:Select() end
+
+---@class CS.Button : CS.Selectable
+---@field onClick userdata
+CS.Button = {}
+---@param eventData userdata
+function CS.Button:OnPointerClick(eventData) end
+---@param eventData userdata
+function CS.Button:OnSubmit(eventData) end
+
+---@class CS.Image : CS.Graphic
+---@field alphaHitTestMinimumThreshold number
+---@field fillAmount number
+---@field fillCenter boolean
+---@field fillClockwise boolean
+---@field fillMethod integer
+---@field fillOrigin integer
+---@field flexibleHeight number read-only
+---@field flexibleWidth number read-only
+---@field hasBorder boolean read-only
+---@field imageType integer
+---@field layoutPriority integer read-only
+---@field mainTexture CS.Texture2D read-only
+---@field minHeight number read-only
+---@field minWidth number read-only
+---@field overrideSprite CS.Sprite
+---@field pixelsPerUnit number read-only
+---@field pixelsPerUnitMultiplier number
+---@field preferredHeight number read-only
+---@field preferredWidth number read-only
+---@field preserveAspect boolean
+---@field sprite CS.Sprite
+---@field type integer
+---@field MaxTiles integer read-only
+---@field ReferencePixelsPerUnit number read-only
+CS.Image = {}
+function CS.Image:CalculateLayoutInputHorizontal() end
+function CS.Image:CalculateLayoutInputVertical() end
+---@param screenPoint CS.Vector2
+---@param eventCamera CS.Camera
+---@return boolean
+function CS.Image:Raycast(screenPoint, eventCamera) end
+function CS.Image:SetNativeSize() end
+
+---@class CS.RawImage : CS.Graphic
+---@field mainTexture CS.Texture2D read-only
+---@field texture CS.Texture2D
+---@field uvRect CS.Rect
+CS.RawImage = {}
+function CS.RawImage:SetNativeSize() end
+
+---@class CS.Text : CS.Graphic
+---@field alignment integer
+---@field cachedFontSize integer read-only
+---@field flexibleHeight number read-only
+---@field flexibleWidth number read-only
+---@field font userdata
+---@field fontSize integer
+---@field fontStyle integer
+---@field horizontalOverflow integer
+---@field layoutPriority integer read-only
+---@field lineCount integer read-only
+---@field lineSpacing number
+---@field mainTexture CS.Texture2D read-only
+---@field minHeight number read-only
+---@field minWidth number read-only
+---@field preferredHeight number read-only
+---@field preferredWidth number read-only
+---@field resizeTextForBestFit boolean
+---@field resizeTextMaxSize integer
+---@field resizeTextMinSize integer
+---@field supportRichText boolean
+---@field text string
+---@field verticalOverflow integer
+CS.Text = {}
+function CS.Text:CalculateLayoutInputHorizontal() end
+function CS.Text:CalculateLayoutInputVertical() end
+
+---@class CS.InputField : CS.Selectable
+---@field asteriskChar userdata
+---@field caretBlinkRate number
+---@field caretColor CS.Color
+---@field caretPosition integer
+---@field caretWidth number
+---@field characterLimit integer
+---@field characterValidation integer
+---@field contentType integer
+---@field inputType integer
+---@field isFocused boolean read-only
+---@field lineType integer
+---@field model userdata read-only
+---@field multiLine boolean read-only
+---@field onEndEdit userdata read-only
+---@field onFocusSelectAll boolean
+---@field onSubmit userdata read-only
+---@field onValidateInput function
+---@field onValueChanged userdata read-only
+---@field placeholder CS.Graphic
+---@field readOnly boolean
+---@field restoreOriginalTextOnEscape boolean
+---@field selectionAnchorPosition integer
+---@field selectionColor CS.Color
+---@field selectionFocusPosition integer
+---@field text string
+---@field textComponent CS.Text
+---@field wasCanceled boolean read-only
+CS.InputField = {}
+function CS.InputField:ActivateInputField() end
+function CS.InputField:DeactivateInputField() end
+function CS.InputField:ForceLabelUpdate() end
+---@param shift boolean
+function CS.InputField:MoveTextEnd(shift) end
+---@param shift boolean
+function CS.InputField:MoveTextStart(shift) end
+---@param eventData userdata
+function CS.InputField:OnBeginDrag(eventData) end
+---@param eventData userdata
+function CS.InputField:OnDeselect(eventData) end
+---@param eventData userdata
+function CS.InputField:OnDrag(eventData) end
+---@param eventData userdata
+function CS.InputField:OnEndDrag(eventData) end
+---@param eventData userdata
+function CS.InputField:OnInitializePotentialDrag(eventData) end
+---@param eventData userdata
+function CS.InputField:OnPointerClick(eventData) end
+---@param eventData userdata
+function CS.InputField:OnPointerDown(eventData) end
+---@param eventData userdata
+function CS.InputField:OnSelect(eventData) end
+---@param eventData userdata
+function CS.InputField:OnUpdateSelected(eventData) end
+---@param value string
+function CS.InputField:SetTextWithoutNotify(value) end
+
+---@class CS.Toggle : CS.Selectable
+---@field graphic CS.Graphic
+---@field group CS.ToggleGroup
+---@field isOn boolean
+---@field onValueChanged userdata read-only
+CS.Toggle = {}
+---@param eventData userdata
+function CS.Toggle:OnPointerClick(eventData) end
+---@param eventData userdata
+function CS.Toggle:OnSubmit(eventData) end
+---@param value boolean
+function CS.Toggle:SetIsOnWithoutNotify(value) end
+
+---@class CS.ToggleGroup : CS.Component
+---@field allowSwitchOff boolean
+CS.ToggleGroup = {}
+---@return userdata
+function CS.ToggleGroup:ActiveToggles() end
+---@return boolean
+function CS.ToggleGroup:AnyTogglesOn() end
+function CS.ToggleGroup:EnsureValidState() end
+---@return CS.Toggle
+function CS.ToggleGroup:GetFirstActiveToggle() end
+---@param toggle CS.Toggle
+---@param sendCallback? boolean
+function CS.ToggleGroup:NotifyToggleOn(toggle, sendCallback) end
+---@param sendCallback? boolean
+function CS.ToggleGroup:SetAllTogglesOff(sendCallback) end
+
+---@class CS.Slider : CS.Selectable
+---@field direction integer
+---@field fillRect CS.RectTransform
+---@field handleRect CS.RectTransform
+---@field maxValue number
+---@field minValue number
+---@field normalizedValue number
+---@field onValueChanged userdata read-only
+---@field value number
+---@field wholeNumbers boolean
+CS.Slider = {}
+---@param eventData userdata
+function CS.Slider:OnDrag(eventData) end
+---@param eventData userdata
+function CS.Slider:OnInitializePotentialDrag(eventData) end
+---@param eventData userdata
+function CS.Slider:OnPointerDown(eventData) end
+---@param input number
+function CS.Slider:SetValueWithoutNotify(input) end
+
+---@class CS.Dropdown : CS.Selectable
+---@field captionImage CS.Image
+---@field captionText CS.Text
+---@field expanded boolean read-only
+---@field itemImage CS.Image
+---@field itemText CS.Text
+---@field onValueChanged userdata read-only
+---@field options userdata[]
+---@field shownItems userdata read-only
+---@field template CS.RectTransform
+---@field value integer
+CS.Dropdown = {}
+---@param texts userdata
+function CS.Dropdown:AddOptions(texts) end
+---@param data userdata
+function CS.Dropdown:AddOptions(data) end
+function CS.Dropdown:ClearOptions() end
+function CS.Dropdown:Hide() end
+---@param eventData userdata
+function CS.Dropdown:OnCancel(eventData) end
+---@param eventData userdata
+function CS.Dropdown:OnPointerClick(eventData) end
+---@param eventData userdata
+function CS.Dropdown:OnSubmit(eventData) end
+function CS.Dropdown:RefreshShownValue() end
+---@param input integer
+function CS.Dropdown:SetValueWithoutNotify(input) end
+function CS.Dropdown:Show() end
+
+---@class CS.ScrollRect : CS.Component
+---@field content CS.RectTransform
+---@field contentBounds userdata read-only
+---@field decelerationRate number
+---@field elasticity number
+---@field horizontal boolean
+---@field horizontalNormalizedPosition number
+---@field horizontalScrollbar CS.Scrollbar
+---@field horizontalScrollbarVisibility integer
+---@field inertia boolean
+---@field isDragging boolean read-only
+---@field movementType integer
+---@field normalizedPosition CS.Vector2
+---@field onValueChanged userdata read-only
+---@field scrollSensitivity number
+---@field velocity CS.Vector2
+---@field vertical boolean
+---@field verticalNormalizedPosition number
+---@field verticalScrollbar CS.Scrollbar
+---@field verticalScrollbarVisibility integer
+---@field viewBounds userdata read-only
+---@field viewRect CS.RectTransform read-only
+---@field viewport CS.RectTransform
+CS.ScrollRect = {}
+---@param eventData userdata
+function CS.ScrollRect:OnBeginDrag(eventData) end
+---@param eventData userdata
+function CS.ScrollRect:OnDrag(eventData) end
+---@param eventData userdata
+function CS.ScrollRect:OnEndDrag(eventData) end
+---@param eventData userdata
+function CS.ScrollRect:OnInitializePotentialDrag(eventData) end
+---@param data userdata
+function CS.ScrollRect:OnScroll(data) end
+---@param value number
+---@param axis integer
+function CS.ScrollRect:SetNormalizedPosition(value, axis) end
+function CS.ScrollRect:StopMovement() end
+
+---@class CS.Scrollbar : CS.Selectable
+---@field direction integer
+---@field handleRect CS.RectTransform
+---@field numberOfSteps integer
+---@field onValueChanged userdata read-only
+---@field size number
+---@field value number
+CS.Scrollbar = {}
+---@param eventData userdata
+function CS.Scrollbar:OnBeginDrag(eventData) end
+---@param eventData userdata
+function CS.Scrollbar:OnDrag(eventData) end
+---@param eventData userdata
+function CS.Scrollbar:OnInitializePotentialDrag(eventData) end
+---@param eventData userdata
+function CS.Scrollbar:OnPointerDown(eventData) end
+---@param input number
+function CS.Scrollbar:SetValueWithoutNotify(input) end
+
+---@class CS.GraphicRaycaster : CS.Component
+---@field canvas CS.Canvas read-only
+---@field eventCamera CS.Camera read-only
+---@field ignoreReversedGraphics boolean
+---@field sortOrderPriority integer read-only
+---@field all userdata read-only
+CS.GraphicRaycaster = {}
+---@param screenPoint CS.Vector2
+---@param results userdata[]
+function CS.GraphicRaycaster:Raycast(screenPoint, results) end
+
+---@class CS.LayoutRebuilder
+---@field isRebuilding boolean read-only
+---@field rebuildCount integer read-only
+CS.LayoutRebuilder = {}
+---@return boolean
+function CS.LayoutRebuilder:IsNull() end
+---@param rect CS.RectTransform
+function CS.LayoutRebuilder.ForceRebuildLayoutImmediate(rect) end
+---@param rect CS.RectTransform
+function CS.LayoutRebuilder.MarkLayoutForRebuild(rect) end
+function CS.LayoutRebuilder.RebuildNow() end
+
+---@class CS.Camera : CS.Component
+---@field aspect number read-only
+---@field backgroundColor CS.Color
+---@field clearFlags integer
+---@field cullingMask integer
+---@field depth number
+---@field farClipPlane number
+---@field fieldOfView number
+---@field nearClipPlane number
+---@field orthographic boolean
+---@field orthographicSize number
+---@field pixelHeight integer read-only
+---@field pixelRect CS.Rect read-only
+---@field pixelWidth integer read-only
+---@field projectionMatrix userdata read-only
+---@field rect CS.Rect
+---@field targetTexture userdata
+---@field worldToCameraMatrix userdata read-only
+---@field allCameras userdata read-only
+---@field main CS.Camera read-only
+CS.Camera = {}
+---@param layer integer
+---@return boolean
+function CS.Camera:DrawsLayer(layer) end
+---@param screen CS.Vector3
+---@return CS.Vector3
+function CS.Camera:ScreenToWorldPoint(screen) end
+---@param world CS.Vector3
+---@return CS.Vector3
+function CS.Camera:WorldToScreenPoint(world) end
+
+---@class CS.Renderer : CS.Component
+---@field pass CS.WorldRenderPass
+---@field sortingOrder integer
+CS.Renderer = {}
+
+---@enum CS.WorldRenderPass
+CS.WorldRenderPass = {
+    BeforeCanvases = 0,
+    AfterCanvases = 1,
+}
+
+---@class CS.Material
+---@field color CS.Color
+---@field colorNames userdata read-only
+---@field floatNames userdata read-only
+---@field mainTexture CS.Texture2D
+---@field name string
+---@field shader userdata
+---@field version integer read-only
+---@field globalVersion integer read-only
+---@overload fun(shader?: userdata): CS.Material
+---@overload fun(source: CS.Material): CS.Material
+CS.Material = {}
+---@return boolean
+function CS.Material:IsNull() end
+---@param name string
+---@return CS.Color
+function CS.Material:GetColor(name) end
+---@param name string
+---@return number
+function CS.Material:GetFloat(name) end
+---@param name string
+---@return integer
+function CS.Material:GetInt(name) end
+---@param name string
+---@return CS.Texture2D
+function CS.Material:GetTexture(name) end
+---@param name string
+---@return boolean
+function CS.Material:HasProperty(name) end
+---@param name string
+---@param value CS.Color
+function CS.Material:SetColor(name, value) end
+---@param name string
+---@param value number
+function CS.Material:SetFloat(name, value) end
+---@param name string
+---@param value integer
+function CS.Material:SetInt(name, value) end
+---@param name string
+---@param value CS.Texture2D
+function CS.Material:SetTexture(name, value) end
+---@return string
+function CS.Material:ToString() end
+---@param name string
+---@return CS.Color
+function CS.Material.GetGlobalColor(name) end
+---@param name string
+---@return number
+function CS.Material.GetGlobalFloat(name) end
+---@param name string
+---@return CS.Texture2D
+function CS.Material.GetGlobalTexture(name) end
+---@param name string
+---@param value CS.Color
+function CS.Material.SetGlobalColor(name, value) end
+---@param name string
+---@param value number
+function CS.Material.SetGlobalFloat(name, value) end
+---@param name string
+---@param value CS.Texture2D
+function CS.Material.SetGlobalTexture(name, value) end
+
+---@class CS.Sprite
+---@field border CS.Vector4 read-only
+---@field hasBorder boolean read-only
+---@field innerUV CS.Vector4 read-only
+---@field isEmpty boolean read-only
+---@field name string
+---@field outerUV CS.Vector4 read-only
+---@field pivot CS.Vector2 read-only
+---@field pixelsPerUnit number read-only
+---@field rect CS.Rect read-only
+---@field texture CS.Texture2D read-only
+CS.Sprite = {}
+---@return boolean
+function CS.Sprite:IsNull() end
+---@return string
+function CS.Sprite:ToString() end
+---@param texture CS.Texture2D
+---@param rect CS.Rect
+---@param pivot CS.Vector2
+---@param pixelsPerUnit? number
+---@param border? CS.Vector4
+---@return CS.Sprite
+function CS.Sprite.Create(texture, rect, pivot, pixelsPerUnit, border) end
+---@param texture CS.Texture2D
+---@param pixelsPerUnit? number
+---@param border? CS.Vector4
+---@return CS.Sprite
+function CS.Sprite.Create(texture, pixelsPerUnit, border) end
+
+---@class CS.Texture2D
+---@field filterBilinear boolean
+---@field height integer read-only
+---@field name string
+---@field pixels string read-only
+---@field version integer read-only
+---@field width integer read-only
+---@overload fun(width: integer, height: integer): CS.Texture2D
+CS.Texture2D = {}
+---@return boolean
+function CS.Texture2D:IsNull() end
+function CS.Texture2D:Apply() end
+---@param c CS.Color
+function CS.Texture2D:Fill(c) end
+---@param x integer
+---@param y integer
+---@return CS.Color
+function CS.Texture2D:GetPixel(x, y) end
+---@param data string
+---@return boolean
+function CS.Texture2D:LoadImage(data) end
+---@param x integer
+---@param y integer
+---@param c CS.Color
+function CS.Texture2D:SetPixel(x, y, c) end
+---@return string
+function CS.Texture2D:ToString() end
+---@param data string
+---@param name? string
+---@return CS.Texture2D
+function CS.Texture2D.FromImageBytes(data, name) end
+
+---@class CS.TextAsset
+---@field Address string read-only
+---@field bytes string read-only
+---@field name string read-only
+---@field text string read-only
+---@overload fun(): CS.TextAsset
+CS.TextAsset = {}
+---@return boolean
+function CS.TextAsset:IsNull() end
+---@return string
+function CS.TextAsset:ToString() end
+
+---@class CS.PlayerPrefs
+CS.PlayerPrefs = {}
+---@return boolean
+function CS.PlayerPrefs:IsNull() end
+function CS.PlayerPrefs.DeleteAll() end
+---@param key string
+function CS.PlayerPrefs.DeleteKey(key) end
+---@param key string
+---@param defaultValue? number
+---@return number
+function CS.PlayerPrefs.GetFloat(key, defaultValue) end
+---@param key string
+---@param defaultValue? integer
+---@return integer
+function CS.PlayerPrefs.GetInt(key, defaultValue) end
+---@param key string
+---@param defaultValue? string
+---@return string
+function CS.PlayerPrefs.GetString(key, defaultValue) end
+---@param key string
+---@return boolean
+function CS.PlayerPrefs.HasKey(key) end
+---@return boolean
+function CS.PlayerPrefs.Save() end
+---@param key string
+---@param value number
+function CS.PlayerPrefs.SetFloat(key, value) end
+---@param key string
+---@param value integer
+function CS.PlayerPrefs.SetInt(key, value) end
+---@param key string
+---@param value string
+function CS.PlayerPrefs.SetString(key, value) end
+
+---@class CS.Time
+---@field deltaTime number read-only
+---@field frameCount integer read-only
+---@field maximumDeltaTime number read-only
+---@field realtimeSinceStartup number read-only
+---@field targetFrameRate integer read-only
+---@field time number read-only
+---@field timeScale number
+---@field unscaledDeltaTime number read-only
+---@field unscaledTime number read-only
+CS.Time = {}
+---@return boolean
+function CS.Time:IsNull() end
+
+---@class CS.Random
+---@field value number read-only
+CS.Random = {}
+---@return boolean
+function CS.Random:IsNull() end
+---@param seed integer
+function CS.Random.InitState(seed) end
+---@param min integer
+---@param max integer
+---@return integer
+function CS.Random.Range(min, max) end
+---@param min number
+---@param max number
+---@return number
+function CS.Random.Range(min, max) end
+
+---@class CS.Coroutine
+---@field IsDone boolean read-only
+---@field Owner CS.Component read-only
+CS.Coroutine = {}
+---@return boolean
+function CS.Coroutine:IsNull() end
+
+---@class CS.WaitForSeconds
+---@field Seconds number read-only
+---@overload fun(seconds: number): CS.WaitForSeconds
+CS.WaitForSeconds = {}
+---@return boolean
+function CS.WaitForSeconds:IsNull() end
+
+---@class CS.WaitForSecondsRealtime
+---@field Seconds number read-only
+---@overload fun(seconds: number): CS.WaitForSecondsRealtime
+CS.WaitForSecondsRealtime = {}
+---@return boolean
+function CS.WaitForSecondsRealtime:IsNull() end
+
+---@class CS.WaitForEndOfFrame
+---@field Instance CS.WaitForEndOfFrame read-only
+---@overload fun(): CS.WaitForEndOfFrame
+CS.WaitForEndOfFrame = {}
+---@return boolean
+function CS.WaitForEndOfFrame:IsNull() end
+
+---@class CS.List_int
+---@field Capacity integer
+---@field Count integer read-only
+---@overload fun(): CS.List_int
+---@overload fun(capacity: integer): CS.List_int
+---@overload fun(collection: userdata): CS.List_int
+CS.List_int = {}
+---@return boolean
+function CS.List_int:IsNull() end
+---@param item integer
+function CS.List_int:Add(item) end
+---@param collection userdata
+function CS.List_int:AddRange(collection) end
+---@return userdata
+function CS.List_int:AsReadOnly() end
+---@param index integer
+---@param count integer
+---@param item integer
+---@param comparer userdata
+---@return integer
+function CS.List_int:BinarySearch(index, count, item, comparer) end
+---@param item integer
+---@return integer
+function CS.List_int:BinarySearch(item) end
+---@param item integer
+---@param comparer userdata
+---@return integer
+function CS.List_int:BinarySearch(item, comparer) end
+function CS.List_int:Clear() end
+---@param item integer
+---@return boolean
+function CS.List_int:Contains(item) end
+---@param array integer[]
+function CS.List_int:CopyTo(array) end
+---@param index integer
+---@param array integer[]
+---@param arrayIndex integer
+---@param count integer
+function CS.List_int:CopyTo(index, array, arrayIndex, count) end
+---@param array integer[]
+---@param arrayIndex integer
+function CS.List_int:CopyTo(array, arrayIndex) end
+---@param capacity integer
+---@return integer
+function CS.List_int:EnsureCapacity(capacity) end
+---@param match function
+---@return boolean
+function CS.List_int:Exists(match) end
+---@param match function
+---@return integer
+function CS.List_int:Find(match) end
+---@param match function
+---@return CS.List_int
+function CS.List_int:FindAll(match) end
+---@param match function
+---@return integer
+function CS.List_int:FindIndex(match) end
+---@param startIndex integer
+---@param match function
+---@return integer
+function CS.List_int:FindIndex(startIndex, match) end
+---@param startIndex integer
+---@param count integer
+---@param match function
+---@return integer
+function CS.List_int:FindIndex(startIndex, count, match) end
+---@param match function
+---@return integer
+function CS.List_int:FindLast(match) end
+---@param match function
+---@return integer
+function CS.List_int:FindLastIndex(match) end
+---@param startIndex integer
+---@param match function
+---@return integer
+function CS.List_int:FindLastIndex(startIndex, match) end
+---@param startIndex integer
+---@param count integer
+---@param match function
+---@return integer
+function CS.List_int:FindLastIndex(startIndex, count, match) end
+---@param action function
+function CS.List_int:ForEach(action) end
+---@return userdata
+function CS.List_int:GetEnumerator() end
+---@param index integer
+---@param count integer
+---@return CS.List_int
+function CS.List_int:GetRange(index, count) end
+---@param item integer
+---@return integer
+function CS.List_int:IndexOf(item) end
+---@param item integer
+---@param index integer
+---@return integer
+function CS.List_int:IndexOf(item, index) end
+---@param item integer
+---@param index integer
+---@param count integer
+---@return integer
+function CS.List_int:IndexOf(item, index, count) end
+---@param index integer
+---@param item integer
+function CS.List_int:Insert(index, item) end
+---@param index integer
+---@param collection userdata
+function CS.List_int:InsertRange(index, collection) end
+---@param item integer
+---@return integer
+function CS.List_int:LastIndexOf(item) end
+---@param item integer
+---@param index integer
+---@return integer
+function CS.List_int:LastIndexOf(item, index) end
+---@param item integer
+---@param index integer
+---@param count integer
+---@return integer
+function CS.List_int:LastIndexOf(item, index, count) end
+---@param item integer
+---@return boolean
+function CS.List_int:Remove(item) end
+---@param match function
+---@return integer
+function CS.List_int:RemoveAll(match) end
+---@param index integer
+function CS.List_int:RemoveAt(index) end
+---@param index integer
+---@param count integer
+function CS.List_int:RemoveRange(index, count) end
+function CS.List_int:Reverse() end
+---@param index integer
+---@param count integer
+function CS.List_int:Reverse(index, count) end
+---@param start integer
+---@param length integer
+---@return CS.List_int
+function CS.List_int:Slice(start, length) end
+function CS.List_int:Sort() end
+---@param comparer userdata
+function CS.List_int:Sort(comparer) end
+---@param index integer
+---@param count integer
+---@param comparer userdata
+function CS.List_int:Sort(index, count, comparer) end
+---@param comparison function
+function CS.List_int:Sort(comparison) end
+---@return integer[]
+function CS.List_int:ToArray() end
+function CS.List_int:TrimExcess() end
+---@param match function
+---@return boolean
+function CS.List_int:TrueForAll(match) end
+
+---@class CS.List_long
+---@field Capacity integer
+---@field Count integer read-only
+---@overload fun(): CS.List_long
+---@overload fun(capacity: integer): CS.List_long
+---@overload fun(collection: userdata): CS.List_long
+CS.List_long = {}
+---@return boolean
+function CS.List_long:IsNull() end
+---@param item integer
+function CS.List_long:Add(item) end
+---@param collection userdata
+function CS.List_long:AddRange(collection) end
+---@return userdata
+function CS.List_long:AsReadOnly() end
+---@param index integer
+---@param count integer
+---@param item integer
+---@param comparer userdata
+---@return integer
+function CS.List_long:BinarySearch(index, count, item, comparer) end
+---@param item integer
+---@return integer
+function CS.List_long:BinarySearch(item) end
+---@param item integer
+---@param comparer userdata
+---@return integer
+function CS.List_long:BinarySearch(item, comparer) end
+function CS.List_long:Clear() end
+---@param item integer
+---@return boolean
+function CS.List_long:Contains(item) end
+---@param array integer[]
+function CS.List_long:CopyTo(array) end
+---@param index integer
+---@param array integer[]
+---@param arrayIndex integer
+---@param count integer
+function CS.List_long:CopyTo(index, array, arrayIndex, count) end
+---@param array integer[]
+---@param arrayIndex integer
+function CS.List_long:CopyTo(array, arrayIndex) end
+---@param capacity integer
+---@return integer
+function CS.List_long:EnsureCapacity(capacity) end
+---@param match function
+---@return boolean
+function CS.List_long:Exists(match) end
+---@param match function
+---@return integer
+function CS.List_long:Find(match) end
+---@param match function
+---@return CS.List_long
+function CS.List_long:FindAll(match) end
+---@param match function
+---@return integer
+function CS.List_long:FindIndex(match) end
+---@param startIndex integer
+---@param match function
+---@return integer
+function CS.List_long:FindIndex(startIndex, match) end
+---@param startIndex integer
+---@param count integer
+---@param match function
+---@return integer
+function CS.List_long:FindIndex(startIndex, count, match) end
+---@param match function
+---@return integer
+function CS.List_long:FindLast(match) end
+---@param match function
+---@return integer
+function CS.List_long:FindLastIndex(match) end
+---@param startIndex integer
+---@param match function
+---@return integer
+function CS.List_long:FindLastIndex(startIndex, match) end
+---@param startIndex integer
+---@param count integer
+---@param match function
+---@return integer
+function CS.List_long:FindLastIndex(startIndex, count, match) end
+---@param action function
+function CS.List_long:ForEach(action) end
+---@return userdata
+function CS.List_long:GetEnumerator() end
+---@param index integer
+---@param count integer
+---@return CS.List_long
+function CS.List_long:GetRange(index, count) end
+---@param item integer
+---@return integer
+function CS.List_long:IndexOf(item) end
+---@param item integer
+---@param index integer
+---@return integer
+function CS.List_long:IndexOf(item, index) end
+---@param item integer
+---@param index integer
+---@param count integer
+---@return integer
+function CS.List_long:IndexOf(item, index, count) end
+---@param index integer
+---@param item integer
+function CS.List_long:Insert(index, item) end
+---@param index integer
+---@param collection userdata
+function CS.List_long:InsertRange(index, collection) end
+---@param item integer
+---@return integer
+function CS.List_long:LastIndexOf(item) end
+---@param item integer
+---@param index integer
+---@return integer
+function CS.List_long:LastIndexOf(item, index) end
+---@param item integer
+---@param index integer
+---@param count integer
+---@return integer
+function CS.List_long:LastIndexOf(item, index, count) end
+---@param item integer
+---@return boolean
+function CS.List_long:Remove(item) end
+---@param match function
+---@return integer
+function CS.List_long:RemoveAll(match) end
+---@param index integer
+function CS.List_long:RemoveAt(index) end
+---@param index integer
+---@param count integer
+function CS.List_long:RemoveRange(index, count) end
+function CS.List_long:Reverse() end
+---@param index integer
+---@param count integer
+function CS.List_long:Reverse(index, count) end
+---@param start integer
+---@param length integer
+---@return CS.List_long
+function CS.List_long:Slice(start, length) end
+function CS.List_long:Sort() end
+---@param comparer userdata
+function CS.List_long:Sort(comparer) end
+---@param index integer
+---@param count integer
+---@param comparer userdata
+function CS.List_long:Sort(index, count, comparer) end
+---@param comparison function
+function CS.List_long:Sort(comparison) end
+---@return integer[]
+function CS.List_long:ToArray() end
+function CS.List_long:TrimExcess() end
+---@param match function
+---@return boolean
+function CS.List_long:TrueForAll(match) end
+
+---@class CS.List_object
+---@field Capacity integer
+---@field Count integer read-only
+---@overload fun(): CS.List_object
+---@overload fun(capacity: integer): CS.List_object
+---@overload fun(collection: userdata): CS.List_object
+CS.List_object = {}
+---@return boolean
+function CS.List_object:IsNull() end
+---@param item any
+function CS.List_object:Add(item) end
+---@param collection userdata
+function CS.List_object:AddRange(collection) end
+---@return userdata
+function CS.List_object:AsReadOnly() end
+---@param index integer
+---@param count integer
+---@param item any
+---@param comparer userdata
+---@return integer
+function CS.List_object:BinarySearch(index, count, item, comparer) end
+---@param item any
+---@return integer
+function CS.List_object:BinarySearch(item) end
+---@param item any
+---@param comparer userdata
+---@return integer
+function CS.List_object:BinarySearch(item, comparer) end
+function CS.List_object:Clear() end
+---@param item any
+---@return boolean
+function CS.List_object:Contains(item) end
+---@param array any[]
+function CS.List_object:CopyTo(array) end
+---@param index integer
+---@param array any[]
+---@param arrayIndex integer
+---@param count integer
+function CS.List_object:CopyTo(index, array, arrayIndex, count) end
+---@param array any[]
+---@param arrayIndex integer
+function CS.List_object:CopyTo(array, arrayIndex) end
+---@param capacity integer
+---@return integer
+function CS.List_object:EnsureCapacity(capacity) end
+---@param match function
+---@return boolean
+function CS.List_object:Exists(match) end
+---@param match function
+---@return any
+function CS.List_object:Find(match) end
+---@param match function
+---@return CS.List_object
+function CS.List_object:FindAll(match) end
+---@param match function
+---@return integer
+function CS.List_object:FindIndex(match) end
+---@param startIndex integer
+---@param match function
+---@return integer
+function CS.List_object:FindIndex(startIndex, match) end
+---@param startIndex integer
+---@param count integer
+---@param match function
+---@return integer
+function CS.List_object:FindIndex(startIndex, count, match) end
+---@param match function
+---@return any
+function CS.List_object:FindLast(match) end
+---@param match function
+---@return integer
+function CS.List_object:FindLastIndex(match) end
+---@param startIndex integer
+---@param match function
+---@return integer
+function CS.List_object:FindLastIndex(startIndex, match) end
+---@param startIndex integer
+---@param count integer
+---@param match function
+---@return integer
+function CS.List_object:FindLastIndex(startIndex, count, match) end
+---@param action function
+function CS.List_object:ForEach(action) end
+---@return userdata
+function CS.List_object:GetEnumerator() end
+---@param index integer
+---@param count integer
+---@return CS.List_object
+function CS.List_object:GetRange(index, count) end
+---@param item any
+---@return integer
+function CS.List_object:IndexOf(item) end
+---@param item any
+---@param index integer
+---@return integer
+function CS.List_object:IndexOf(item, index) end
+---@param item any
+---@param index integer
+---@param count integer
+---@return integer
+function CS.List_object:IndexOf(item, index, count) end
+---@param index integer
+---@param item any
+function CS.List_object:Insert(index, item) end
+---@param index integer
+---@param collection userdata
+function CS.List_object:InsertRange(index, collection) end
+---@param item any
+---@return integer
+function CS.List_object:LastIndexOf(item) end
+---@param item any
+---@param index integer
+---@return integer
+function CS.List_object:LastIndexOf(item, index) end
+---@param item any
+---@param index integer
+---@param count integer
+---@return integer
+function CS.List_object:LastIndexOf(item, index, count) end
+---@param item any
+---@return boolean
+function CS.List_object:Remove(item) end
+---@param match function
+---@return integer
+function CS.List_object:RemoveAll(match) end
+---@param index integer
+function CS.List_object:RemoveAt(index) end
+---@param index integer
+---@param count integer
+function CS.List_object:RemoveRange(index, count) end
+function CS.List_object:Reverse() end
+---@param index integer
+---@param count integer
+function CS.List_object:Reverse(index, count) end
+---@param start integer
+---@param length integer
+---@return CS.List_object
+function CS.List_object:Slice(start, length) end
+function CS.List_object:Sort() end
+---@param comparer userdata
+function CS.List_object:Sort(comparer) end
+---@param index integer
+---@param count integer
+---@param comparer userdata
+function CS.List_object:Sort(index, count, comparer) end
+---@param comparison function
+function CS.List_object:Sort(comparison) end
+---@return any[]
+function CS.List_object:ToArray() end
+function CS.List_object:TrimExcess() end
+---@param match function
+---@return boolean
+function CS.List_object:TrueForAll(match) end
+
+---@class CS.List_string
+---@field Capacity integer
+---@field Count integer read-only
+---@overload fun(): CS.List_string
+---@overload fun(capacity: integer): CS.List_string
+---@overload fun(collection: userdata): CS.List_string
+CS.List_string = {}
+---@return boolean
+function CS.List_string:IsNull() end
+---@param item string
+function CS.List_string:Add(item) end
+---@param collection userdata
+function CS.List_string:AddRange(collection) end
+---@return userdata
+function CS.List_string:AsReadOnly() end
+---@param index integer
+---@param count integer
+---@param item string
+---@param comparer userdata
+---@return integer
+function CS.List_string:BinarySearch(index, count, item, comparer) end
+---@param item string
+---@return integer
+function CS.List_string:BinarySearch(item) end
+---@param item string
+---@param comparer userdata
+---@return integer
+function CS.List_string:BinarySearch(item, comparer) end
+function CS.List_string:Clear() end
+---@param item string
+---@return boolean
+function CS.List_string:Contains(item) end
+---@param array string[]
+function CS.List_string:CopyTo(array) end
+---@param index integer
+---@param array string[]
+---@param arrayIndex integer
+---@param count integer
+function CS.List_string:CopyTo(index, array, arrayIndex, count) end
+---@param array string[]
+---@param arrayIndex integer
+function CS.List_string:CopyTo(array, arrayIndex) end
+---@param capacity integer
+---@return integer
+function CS.List_string:EnsureCapacity(capacity) end
+---@param match function
+---@return boolean
+function CS.List_string:Exists(match) end
+---@param match function
+---@return string
+function CS.List_string:Find(match) end
+---@param match function
+---@return CS.List_string
+function CS.List_string:FindAll(match) end
+---@param match function
+---@return integer
+function CS.List_string:FindIndex(match) end
+---@param startIndex integer
+---@param match function
+---@return integer
+function CS.List_string:FindIndex(startIndex, match) end
+---@param startIndex integer
+---@param count integer
+---@param match function
+---@return integer
+function CS.List_string:FindIndex(startIndex, count, match) end
+---@param match function
+---@return string
+function CS.List_string:FindLast(match) end
+---@param match function
+---@return integer
+function CS.List_string:FindLastIndex(match) end
+---@param startIndex integer
+---@param match function
+---@return integer
+function CS.List_string:FindLastIndex(startIndex, match) end
+---@param startIndex integer
+---@param count integer
+---@param match function
+---@return integer
+function CS.List_string:FindLastIndex(startIndex, count, match) end
+---@param action function
+function CS.List_string:ForEach(action) end
+---@return userdata
+function CS.List_string:GetEnumerator() end
+---@param index integer
+---@param count integer
+---@return CS.List_string
+function CS.List_string:GetRange(index, count) end
+---@param item string
+---@return integer
+function CS.List_string:IndexOf(item) end
+---@param item string
+---@param index integer
+---@return integer
+function CS.List_string:IndexOf(item, index) end
+---@param item string
+---@param index integer
+---@param count integer
+---@return integer
+function CS.List_string:IndexOf(item, index, count) end
+---@param index integer
+---@param item string
+function CS.List_string:Insert(index, item) end
+---@param index integer
+---@param collection userdata
+function CS.List_string:InsertRange(index, collection) end
+---@param item string
+---@return integer
+function CS.List_string:LastIndexOf(item) end
+---@param item string
+---@param index integer
+---@return integer
+function CS.List_string:LastIndexOf(item, index) end
+---@param item string
+---@param index integer
+---@param count integer
+---@return integer
+function CS.List_string:LastIndexOf(item, index, count) end
+---@param item string
+---@return boolean
+function CS.List_string:Remove(item) end
+---@param match function
+---@return integer
+function CS.List_string:RemoveAll(match) end
+---@param index integer
+function CS.List_string:RemoveAt(index) end
+---@param index integer
+---@param count integer
+function CS.List_string:RemoveRange(index, count) end
+function CS.List_string:Reverse() end
+---@param index integer
+---@param count integer
+function CS.List_string:Reverse(index, count) end
+---@param start integer
+---@param length integer
+---@return CS.List_string
+function CS.List_string:Slice(start, length) end
+function CS.List_string:Sort() end
+---@param comparer userdata
+function CS.List_string:Sort(comparer) end
+---@param index integer
+---@param count integer
+---@param comparer userdata
+function CS.List_string:Sort(index, count, comparer) end
+---@param comparison function
+function CS.List_string:Sort(comparison) end
+---@return string[]
+function CS.List_string:ToArray() end
+function CS.List_string:TrimExcess() end
+---@param match function
+---@return boolean
+function CS.List_string:TrueForAll(match) end
+
+---@class CS.Exception
+---@field Data userdata read-only
+---@field HResult integer
+---@field HelpLink string
+---@field InnerException CS.Exception read-only
+---@field Message string read-only
+---@field Source string
+---@field StackTrace string read-only
+---@field TargetSite userdata read-only
+---@overload fun(): CS.Exception
+---@overload fun(message: string): CS.Exception
+---@overload fun(message: string, innerException: CS.Exception): CS.Exception
+CS.Exception = {}
+---@return boolean
+function CS.Exception:IsNull() end
+---@return CS.Exception
+function CS.Exception:GetBaseException() end
+---@param info userdata
+---@param context userdata
+function CS.Exception:GetObjectData(info, context) end
+---@return userdata
+function CS.Exception:GetType() end
+---@return string
+function CS.Exception:ToString() end
 
 ---@class CS.ClientNet.ClientSocket
 ---@overload fun(ip: string, port: integer, connectedCallback: function, exceptionCallback: function): CS.ClientNet.ClientSocket
@@ -886,6 +2248,15 @@ CS.PlatformUtil = {}
 function CS.PlatformUtil:IsNull() end
 ---@param msg string
 function CS.PlatformUtil.OpenExitApplicationWindow(msg) end
+
+---@class CS.CrashReportAPI
+CS.CrashReportAPI = {}
+---@return boolean
+function CS.CrashReportAPI:IsNull() end
+---@param name string
+---@param message string
+---@param stackTrack string
+function CS.CrashReportAPI.Log(name, message, stackTrack) end
 
 -- pb.annotations.lua
 -- Module "pb": protocol buffers by message type, and the raw wire format (require "pb", "pb.buffer", "pb.slice", "pb.conv", "pb.io").

@@ -234,4 +234,44 @@ public sealed class LuaManagerTests : IDisposable
         m.Start();
         Assert.Single(_w.Lines, l => l.Contains("no animation controller yet"));
     }
+
+    [Fact]
+    public void Frames_go_to_the_running_hosts_Protocol_Receive()
+    {
+        var m = Load("got = {} function main() end function Protocol_Receive(bytes, length, id) got[#got + 1] = bytes .. '/' .. length .. '/' .. id end");
+        var receiver = ClientNet.ProtocolReceiverHost.Lookup();
+        receiver.Protocol_Receive("hello world"u8.ToArray(), 5, 42);
+        Assert.Equal("hello/5/42", ((LuaTable)Global(m, "got"))[1L]);
+        m.Destroy();
+        Assert.Null(ClientNet.ProtocolReceiverHost.Lookup());
+    }
+
+    [Fact]
+    public void The_developers_lua_runner_keeps_the_disk_loaders()
+    {
+        string dir = Path.Combine(_w.Root, "runner");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "helper.lua"), "return 'from disk'");
+        File.WriteAllText(Path.Combine(dir, "main.lua"), "assert(require 'helper' == 'from disk') assert(dofile ~= nil) print('ok')");
+        var output = new StringWriter();
+        int code = Lua.ScriptRunner.Run(Path.Combine(dir, "main.lua"), Array.Empty<string>(), HostLuaClasses.Register, output, new StringWriter());
+        Assert.Equal(0, code);
+        Assert.Equal("ok", output.ToString().Trim());
+    }
+
+    [Theory]
+    [InlineData("return CS.Time.BeginFrame")]
+    [InlineData("return CS.Time.Reset")]
+    [InlineData("CS.Time.fixedStep = 1")]
+    [InlineData("CS.Time.targetFrameRate = 5")]
+    [InlineData("return CS.PlayerPrefs.FilePath")]
+    [InlineData("return CS.LayerMask.SetName")]
+    [InlineData("return CS.CS_GetComponent.FindAnimator")]
+    public void Host_only_members_are_out_of_the_scripts_reach(string code)
+    {
+        var m = Load("function main() end");
+        var r = m.LuaEnv.DoString($"local ok, v = pcall(function() {code} end) return ok, v");
+        Assert.True(r[0] is false || r[1] == null, code + " reached " + r[1]);
+        Assert.Equal(60, Engine.Core.Time.targetFrameRate);
+    }
 }

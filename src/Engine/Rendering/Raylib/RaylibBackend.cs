@@ -60,6 +60,16 @@ public sealed partial class RaylibBackend : IRenderBackend
         EngineLog.Message($"RENDER: window {_width}x{_height} open{(_frame.hasStencil ? "" : " (no stencil: sprite masks clip to their rectangles)")}");
     }
 
+    /// <summary>Reads pending window events now; the input of the stuck frame is lost, which no longer matters then.</summary>
+    public bool PollCloseRequest()
+    {
+        if (!_open) return false;
+        RL.PollInputEvents();
+        // raylib clears the window's close flag at every poll: the frame's own poll would forget this close.
+        if (RL.WindowShouldClose()) _closeRequested = true;
+        return CloseRequested;
+    }
+
     /// <summary>Asks the window to close at the end of this frame.</summary>
     public void RequestClose() => _closeRequested = true;
 
