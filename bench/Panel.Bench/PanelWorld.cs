@@ -11,6 +11,12 @@ using Host;
 
 namespace Panel.Bench;
 
+/// <summary>Calls the script host's per-frame step as the boot's Main does (the 0.1 s binding tick collects Lua garbage).</summary>
+public sealed class HostTicker : Component
+{
+    protected override void Update() => LuaManager.Instance?.Update();
+}
+
 /// <summary>
 /// A world with UIRoot, UICamera and an event system, a running script host, and a built content (in the cache)
 /// holding a 200-widget panel with its script, the same tree without a view, and a small panel with per-frame functions.
@@ -43,6 +49,7 @@ public sealed class PanelWorld : IDisposable
         Host.Init(() => loaded = true);
         RunUntil(() => loaded);
         Host.Start();
+        new GameObject("Main").AddComponent<HostTicker>();
     }
 
     private void BuildContent()
@@ -51,7 +58,7 @@ public sealed class PanelWorld : IDisposable
         string keyPem = k.ExportPkcs8PrivateKeyPem();
         string publicKey = Convert.ToBase64String(k.ExportSubjectPublicKeyInfo());
         string src = Path.Combine(Root, "src"), pkg = Path.Combine(Root, "pkg");
-        Write(src, "LuaScripts/Main.lua", "function main() end\nfunction onDestroy() end\nfunction GarbageCollectLua()  end");
+        Write(src, "LuaScripts/Main.lua", "function main() end\nfunction onDestroy() end\nfunction GarbageCollectLua() end");
         Write(src, "LuaScripts/UI/Panel200.lua", """
             local clicks = 0
             function awake() clicks = 0 end
@@ -61,9 +68,6 @@ public sealed class PanelWorld : IDisposable
         Write(src, "LuaScripts/UI/Ticking.lua", "local n = 0\nfunction update() n = n + 1 end\nfunction lateUpdate() n = n - 1 end");
         Write(src, Panel + ".template.json", Template("Panel200", view: true));
         Write(src, Plain + ".template.json", Template("Plain200", view: false));
-        Write(src, "UI/NoWidgets.template.json", Template("NoWidgets", view: true).Replace("\"widgets\": [", "\"Btns\": ["));
-        Write(src, "UI/EmptyView.template.json", Template("EmptyView", view: true).Replace("LuaScripts/UI/Panel200", "LuaScripts/UI/Empty"));
-        Write(src, "LuaScripts/UI/Empty.lua", "function start() _G.started = (_G.started or 0) + 1 end");
         Write(src, Ticking + ".template.json", """
             { "name": "Ticking", "layer": "UI", "rect": { "stretch": true },
               "components": [ { "type": "UIView", "luaName": "LuaScripts/UI/Ticking" } ] }

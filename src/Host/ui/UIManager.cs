@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Ui;
+using Lua.Binding;
 
 namespace Host;
 
@@ -44,7 +45,8 @@ public partial class UIManager : Singleton<UIManager>
 
     private GameObject _windowPlaceholder;
 
-    /// <summary>Finds "UIRoot".</summary>
+    /// <summary>Finds "UIRoot"; scripts reach the one instance through <c>Instance</c>, never a second one.</summary>
+    [LuaHide]
     public UIManager()
     {
         UIRoot = GameObject.Find("UIRoot")?.transform;

@@ -53,7 +53,7 @@ public partial class UIView
     }
 
     /// <summary>Calls the function funcName of the table (or of the globals through "__index"); true when it existed and was called.</summary>
-    public bool CallLuaFunction(string funcName)
+    internal bool CallLuaFunction(string funcName)
     {
         if (!TableUsable || string.IsNullOrEmpty(funcName)) return false;
         using var f = LuaLookup.Function(uiTable, funcName);
@@ -86,7 +86,7 @@ public partial class UIView
     }
 
     /// <summary>True when a live view of a full-screen panel whose own object is active is among the created views.</summary>
-    public static bool HasFullScreenUI()
+    internal static bool HasFullScreenUI()
     {
         foreach (var v in s_uiViews)
             if (v && v.isFullScreen && v.gameObject.activeSelf) return true;
@@ -94,7 +94,7 @@ public partial class UIView
     }
 
     /// <summary>Tells the scripts whether a full-screen panel shows ("Camera3DRenderOff") or none does ("Camera3DRenderOn", and the frame rate back to normal).</summary>
-    public void CheckFullScreenUI() => CheckFullScreen();
+    internal void CheckFullScreenUI() => CheckFullScreen();
 
     internal static void CheckFullScreen()
     {

@@ -35,6 +35,7 @@ public sealed class UIScriptFacingTests : IDisposable
     [Theory]
     [InlineData("CS.UIManager.Instance.Cleanup")]
     [InlineData("CS.UIManager.Instance.GetSceneObject")]
+    [InlineData("CS.UIManager()")]
     public void Host_only_steps_are_not_reachable(string expression)
     {
         _u.Start();
