@@ -107,6 +107,22 @@ public sealed class SampleGameTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_server_that_sends_thousands_of_generals_gets_a_bounded_grid()
+    {
+        _s.LogIn("dongzhuo");
+        _s.U.Lua("""
+            local many = {}
+            for i = 1, 5000 do many[i] = { id = i, name = 'General ' .. i, faction = 'QUN', troop_type = 'INFANTRY', level = i % 100 } end
+            require('LuaScripts/Game/Player').apply({ name = 'dongzhuo', level = 1, gold = 0, grain = 0, troops = 0, generals = many })
+            """);
+        _s.Click(City, "BottomBar/btn_generals");
+        _s.WaitOpen(Generals);
+        _s.U.RunUntil(() => _s.U.Logged("200 cards laid out"));
+        Assert.Equal(200, _s.At(Generals, "Window/ScrollView/Viewport/Content").transform.childCount);
+        Assert.Equal("5000 generals", _s.TextAt(Generals, "Window/Count"));
+    }
+
+    [Fact]
     public void Chat_sends_chinese_text_and_shows_the_servers_echo()
     {
         _s.LogIn("诸葛亮");
@@ -141,6 +157,27 @@ public sealed class SampleGameTests : IAsyncLifetime
         _s.Click(Popup, "Box/btn_ok");
         _s.WaitClosed(Popup);
         Assert.True(_s.UI.IsHaveLayerName(City));
+    }
+
+    [Fact]
+    public void An_error_in_a_click_handler_shows_the_notice_once_and_the_report_names_the_player()
+    {
+        _s.LogIn("huangzhong");
+        _s.U.Lua("""
+            local Windows = require('LuaScripts/UI/Windows')
+            Windows.panelOf(Windows.pages.MainCity).onclick_btn_chat = function() error('the chat door is stuck') end
+            """);
+        _s.Click(City, "BottomBar/btn_chat");
+        _s.WaitOpen(Popup);
+        Assert.Equal("Something went wrong in the game scripts; an error report was recorded.", _s.TextAt(Popup, "Box/Message"));
+        Assert.False(_s.UI.IsHaveLayerName(Chat));
+        Assert.True(_s.U.Logged("10001    "), "the report's header names the player");
+        Assert.True(_s.U.Logged("the chat door is stuck"));
+        _s.Click(Popup, "Box/btn_ok");
+        _s.WaitClosed(Popup);
+        // The city goes on: the other doors still open.
+        _s.Click(City, "BottomBar/btn_generals");
+        _s.WaitOpen(Generals);
     }
 
     [Fact]

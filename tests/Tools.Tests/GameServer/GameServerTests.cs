@@ -43,8 +43,9 @@ public class GameServerTests
             {
                 await stream.ReadExactlyAsync(header, patience.Token);
             }
-            catch (EndOfStreamException)
+            catch (Exception e) when (e is EndOfStreamException or IOException)
             {
+                // Closed (or reset, when unread bytes were still waiting on the server's side).
                 return null;
             }
             int length = BinaryPrimitives.ReadUInt16LittleEndian(header);
@@ -187,5 +188,29 @@ public class GameServerTests
         using var next = new RawClient(server.Port);
         var login = await next.Ask<LoginResponse>(ProtocolId.LoginRequest, new LoginRequest { Account = "guanyu", Token = "t" }, ProtocolId.LoginResponse);
         Assert.True(login.Ok);
+    }
+
+    [Fact]
+    public async Task Connections_beyond_the_bound_are_closed_and_the_open_ones_keep_working()
+    {
+        await using var server = await Start();
+        var open = new List<RawClient>();
+        try
+        {
+            for (int i = 0; i < GameServer.MaxConnections; i++) open.Add(new RawClient(server.Port));
+            // Each open connection is being served once it answers.
+            await Task.WhenAll(open.Select((c, i) => c.Ask<LoginResponse>(ProtocolId.LoginRequest, new LoginRequest { Account = "c" + i, Token = "t" }, ProtocolId.LoginResponse)));
+            using (var extra = new RawClient(server.Port))
+            {
+                await extra.Send(ProtocolId.LoginRequest, new LoginRequest { Account = "late", Token = "t" });
+                Assert.Null(await extra.Read());
+            }
+            var chat = await open[0].Ask<ChatResponse>(ProtocolId.ChatRequest, new ChatRequest { Text = "still here" }, ProtocolId.ChatResponse);
+            Assert.Equal("still here", chat.Text);
+        }
+        finally
+        {
+            foreach (var c in open) c.Dispose();
+        }
     }
 }

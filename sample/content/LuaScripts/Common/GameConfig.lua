@@ -13,4 +13,6 @@ return {
     chatMaxChars = 120,
     -- The longest account name (characters).
     accountMaxChars = 24,
+    -- Most cards the generals window makes, whatever the server sends.
+    maxCards = 200,
 }

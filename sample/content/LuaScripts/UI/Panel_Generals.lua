@@ -1,5 +1,6 @@
 -- Script of the generals window (UI/Panel_Generals): a scrolling grid of general cards from the server's data.
 -- Widgets: countText, grid (UIScroll over the scroll view's content), detailText, btn_close.
+local GameConfig = require 'LuaScripts/Common/GameConfig'
 local TextPool = require 'LuaScripts/Common/TextPool'
 local GameLog = require 'LuaScripts/Common/GameLog'
 local Player = require 'LuaScripts/Game/Player'
@@ -9,8 +10,8 @@ local PAGE = Windows.pages.Generals
 local CARD = "UI/Item_GeneralCard"
 local SPRITE_GROUP = "Generals"
 
--- Grid: five cards a row, 16 px apart, starting 24 px in from the content's top-left corner.
-local COLUMNS, GAP, LEFT, TOP = 5, 16, 24, -16
+-- Grid: five 180 px cards a row, 16 px apart, centred in the 1,100 px view, 16 px below its top.
+local COLUMNS, GAP, LEFT, TOP = 5, 16, 68, -16
 
 local cards = {}        -- index -> card object
 local expected = 0
@@ -51,10 +52,11 @@ end
 function awake()
     Windows.register(PAGE, _ENV)
     local generals = Player.generals()
-    expected = #generals
-    countText:SetText(TextPool.format("generals_count", expected))
+    countText:SetText(TextPool.format("generals_count", #generals))
     detailText:SetText(TextPool.get("generals_pick"))
-    for i, g in ipairs(generals) do
+    expected = math.min(#generals, GameConfig.maxCards)
+    for i = 1, expected do
+        local g = generals[i]
         CS.AssetsManager.Instance:LoadTemplate(CARD, function(obj) onCard(i, g, obj) end, nil)
     end
 end
