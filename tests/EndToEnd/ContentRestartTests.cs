@@ -81,6 +81,22 @@ public class ContentRestartTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_broken_script_saved_under_watch_stops_the_scripts_and_the_fixed_one_brings_them_back()
+    {
+        using var host = HostProcess.Start(Args("content_fix_watch.play", "--headless"), workingDir: _dir);
+        Assert.True(host.WaitForOutput("play: ok step 3/7", TimeSpan.FromSeconds(120)), host.Output);
+        _content.Write(Config, "return {\n    version = \"e2e-broken\",,\n}\n");
+        Assert.True(host.WaitForOutput("play: ok step 4/7", TimeSpan.FromSeconds(120)), host.Output);
+        Mark("B");
+        var r = host.Wait(TimeSpan.FromSeconds(180));
+        Assert.True(r.ExitCode == 0, r.Output);
+        var run = new PlayRun(_dir);
+        Assert.Contains(run.Texts("broken.json"), t => t.Contains("LuaScripts/Common/GameConfig"));
+        Assert.Contains("Version e2e-B", run.Texts("fixed.json"));
+        Assert.DoesNotContain(run.Texts("fixed.json"), t => t.Contains("GameConfig"));
+    }
+
+    [Fact]
     public void The_settings_check_asks_downloads_and_restarts_the_scripts_with_the_new_content()
     {
         // The new content is built beside the served one and put in its place while the player has the settings open.
