@@ -93,7 +93,7 @@ public class BootScreenTests : IAsyncLifetime
     {
         var r = HostProcess.Run(new[] { "--help" }, TimeSpan.FromSeconds(60));
         Assert.Equal(0, r.ExitCode);
-        foreach (var opt in new[] { "--headless", "--frames", "--screenshot", "--config-url", "--user-data", "--dump-ui", "--lua" })
+        foreach (var opt in new[] { "--headless", "--frames", "--screenshot", "--config-url", "--user-data", "--dump-ui", "--lua", "--play", "--watch", "--watch-build" })
             Assert.Contains(opt, r.Output);
     }
 }

@@ -106,7 +106,7 @@ public class ContentRestartTests : IAsyncLifetime
         var args = new List<string> { "--play", PlayRun.PlayFile("game_content_check.play"), "--user-data", Path.Combine(_dir, "user"), "--config-url", _server.BaseUrl };
         if (!PlayRun.HasDisplay) args.Add("--headless");
         using var host = HostProcess.Start(args, workingDir: _dir);
-        Assert.True(host.WaitForOutput("wait-visible Panel_Settings/**/btn_check)", TimeSpan.FromSeconds(120)), host.Output);
+        Assert.True(host.WaitForOutput("Panel_Settings/**/btn_check)", TimeSpan.FromSeconds(120)), host.Output);
         Directory.Move(_content.Output, _content.Output + "-A");
         Directory.Move(staged, _content.Output);
 

@@ -425,7 +425,6 @@ function CS.Bounds:Expand(amount) end
 function CS.Bounds:Clone() end
 
 ---@class CS.Main : CS.Component
----@field fpsTool userdata
 ---@field ChannelsConfigDomainList string[] read-only
 ---@field ChannelsConfigUrl string read-only
 ---@field Instance CS.Main read-only
@@ -440,9 +439,7 @@ function CS.Bounds:Clone() end
 CS.Main = {}
 ---@param prepareDownloadCallback function
 function CS.Main:CheckAssetUpdateWhenGameIsPlayingThenRestartGame(prepareDownloadCallback) end
-function CS.Main:CleanupAndRestart() end
 function CS.Main:FpsToolSwitch() end
-function CS.Main:GotoAppStoreToDownload() end
 function CS.Main:LoadConfig() end
 
 ---@class CS.Loading : CS.Component
@@ -634,6 +631,7 @@ function CS.GameException:ToString() end
 ---@field currentScene userdata[]
 ---@field gosInScene CS.GameObject[]
 ---@field materialsInScene CS.Material[]
+---@field textAssets CS.TextAsset[]
 ---@field texturesInScene CS.Texture2D[]
 ---@field Instance CS.AssetsManager read-only
 ---@field NationalWarScene string read-only
@@ -737,6 +735,10 @@ function CS.AssetsManager:LoadSprite(name, callback, getCallBack, layerName) end
 function CS.AssetsManager:LoadTemplate(name, callback, call) end
 ---@param name string
 ---@param callback function
+---@param failedCallback function
+function CS.AssetsManager:LoadTextAsset(name, callback, failedCallback) end
+---@param name string
+---@param callback function
 function CS.AssetsManager:LoadTexture(name, callback) end
 ---@param name string
 ---@param callback function
@@ -779,13 +781,14 @@ function CS.AssetsManager:UnloadScenes(list) end
 function CS.AssetsManager:UnloadSkeleton(data) end
 ---@param sprite CS.Sprite
 function CS.AssetsManager:UnloadSprite(sprite) end
+---@param asset CS.TextAsset
+function CS.AssetsManager:UnloadTextAsset(asset) end
 ---@param texture CS.Texture2D
 function CS.AssetsManager:UnloadTexture(texture) end
 ---@param panel CS.GameObject
 function CS.AssetsManager:UnloadUIWindow(panel) end
 
 ---@class CS.CS_GetComponent
----@field FindAnimator function
 ---@field Instance CS.CS_GetComponent read-only
 ---@overload fun(): CS.CS_GetComponent
 CS.CS_GetComponent = {}
@@ -916,10 +919,6 @@ function CS.LayerMask.LayerToName(layer) end
 ---@param name string
 ---@return integer
 function CS.LayerMask.NameToLayer(name) end
-function CS.LayerMask.ResetNames() end
----@param layer integer
----@param name string
-function CS.LayerMask.SetName(layer, name) end
 
 ---@class CS.RectTransform : CS.Transform
 ---@field ParentRect CS.Rect read-only
@@ -956,7 +955,6 @@ CS.Canvas = {}
 ---@param screen CS.Vector2
 ---@return CS.Vector3
 function CS.Canvas:ScreenToWorldPoint(screen) end
-function CS.Canvas:UpdateRootLayout() end
 ---@param world CS.Vector3
 ---@return CS.Vector2
 function CS.Canvas:WorldToScreenPoint(world) end
@@ -1321,15 +1319,11 @@ function CS.GraphicRaycaster:Raycast(screenPoint, results) end
 CS.LayoutRebuilder = {}
 ---@return boolean
 function CS.LayoutRebuilder:IsNull() end
-function CS.LayoutRebuilder.Clear() end
 ---@param rect CS.RectTransform
 function CS.LayoutRebuilder.ForceRebuildLayoutImmediate(rect) end
 ---@param rect CS.RectTransform
 function CS.LayoutRebuilder.MarkLayoutForRebuild(rect) end
 function CS.LayoutRebuilder.RebuildNow() end
-function CS.LayoutRebuilder.RebuildPending() end
----@param rect CS.RectTransform
-function CS.LayoutRebuilder.RebuildPendingAround(rect) end
 
 ---@class CS.Camera : CS.Component
 ---@field aspect number read-only
@@ -1366,9 +1360,6 @@ function CS.Camera:WorldToScreenPoint(world) end
 ---@field pass CS.WorldRenderPass
 ---@field sortingOrder integer
 CS.Renderer = {}
----@param camera CS.Camera
----@param backend userdata
-function CS.Renderer:Draw(camera, backend) end
 
 ---@enum CS.WorldRenderPass
 CS.WorldRenderPass = {
@@ -1428,7 +1419,6 @@ function CS.Material.GetGlobalFloat(name) end
 ---@param name string
 ---@return CS.Texture2D
 function CS.Material.GetGlobalTexture(name) end
-function CS.Material.ResetGlobals() end
 ---@param name string
 ---@param value CS.Color
 function CS.Material.SetGlobalColor(name, value) end
@@ -1513,7 +1503,6 @@ function CS.TextAsset:IsNull() end
 function CS.TextAsset:ToString() end
 
 ---@class CS.PlayerPrefs
----@field FilePath string
 CS.PlayerPrefs = {}
 ---@return boolean
 function CS.PlayerPrefs:IsNull() end
@@ -1535,7 +1524,6 @@ function CS.PlayerPrefs.GetString(key, defaultValue) end
 ---@param key string
 ---@return boolean
 function CS.PlayerPrefs.HasKey(key) end
-function CS.PlayerPrefs.Reload() end
 ---@return boolean
 function CS.PlayerPrefs.Save() end
 ---@param key string
@@ -1550,11 +1538,10 @@ function CS.PlayerPrefs.SetString(key, value) end
 
 ---@class CS.Time
 ---@field deltaTime number read-only
----@field fixedStep number?
 ---@field frameCount integer read-only
----@field maximumDeltaTime number
+---@field maximumDeltaTime number read-only
 ---@field realtimeSinceStartup number read-only
----@field targetFrameRate integer
+---@field targetFrameRate integer read-only
 ---@field time number read-only
 ---@field timeScale number
 ---@field unscaledDeltaTime number read-only
@@ -1562,8 +1549,6 @@ function CS.PlayerPrefs.SetString(key, value) end
 CS.Time = {}
 ---@return boolean
 function CS.Time:IsNull() end
-function CS.Time.BeginFrame() end
-function CS.Time.Reset() end
 
 ---@class CS.Random
 ---@field value number read-only

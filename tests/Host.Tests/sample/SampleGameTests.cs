@@ -160,6 +160,27 @@ public sealed class SampleGameTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_error_in_a_click_handler_shows_the_notice_once_and_the_report_names_the_player()
+    {
+        _s.LogIn("huangzhong");
+        _s.U.Lua("""
+            local Windows = require('LuaScripts/UI/Windows')
+            Windows.panelOf(Windows.pages.MainCity).onclick_btn_chat = function() error('the chat door is stuck') end
+            """);
+        _s.Click(City, "BottomBar/btn_chat");
+        _s.WaitOpen(Popup);
+        Assert.Equal("Something went wrong in the game scripts; an error report was recorded.", _s.TextAt(Popup, "Box/Message"));
+        Assert.False(_s.UI.IsHaveLayerName(Chat));
+        Assert.True(_s.U.Logged("10001    "), "the report's header names the player");
+        Assert.True(_s.U.Logged("the chat door is stuck"));
+        _s.Click(Popup, "Box/btn_ok");
+        _s.WaitClosed(Popup);
+        // The city goes on: the other doors still open.
+        _s.Click(City, "BottomBar/btn_generals");
+        _s.WaitOpen(Generals);
+    }
+
+    [Fact]
     public void A_connection_lost_in_the_city_shows_a_notice_whose_OK_leads_back_to_the_login()
     {
         _s.LogIn("sunquan");

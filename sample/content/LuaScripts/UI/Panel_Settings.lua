@@ -8,13 +8,12 @@ local Windows = require 'LuaScripts/UI/Windows'
 
 local PAGE = Windows.pages.Settings
 
--- Whether the overlay shows: the host's overlay component when there is one (it is made by the first switch).
+-- Whether the overlay shows: the host adds its overlay component to Main's object at the first switch.
 local function fpsShown()
     local main = CS.Main.Instance
     if main == nil then return false end
-    local tool = main.fpsTool
-    if tool == nil or CS.Object.IsNone(tool) then return false end
-    return tool.enabled
+    local tool = main.gameObject:GetComponent("HUDFPS")
+    return tool ~= nil and not CS.Object.IsNone(tool) and tool.enabled
 end
 
 local function showFps()
