@@ -47,7 +47,10 @@ public class BootScreenTests : IAsyncLifetime
 
         var dump = Dump();
         Assert.Contains("三国 · Three Kingdoms", Texts(dump));
-        Assert.Contains(dump.GetProperty("canvases").EnumerateArray(), c => c.GetProperty("sortingOrder").GetInt32() == 100);
+        // The loading screen and the box draw over every class of game panel (the in-game content check shows both).
+        var orders = dump.GetProperty("canvases").EnumerateArray().ToDictionary(c => c.GetProperty("name").GetString(), c => c.GetProperty("sortingOrder").GetInt32());
+        Assert.True(orders["Loading"] > 30000, $"loading screen order {orders["Loading"]}");
+        Assert.True(orders["MessageBox"] > orders["Loading"], $"message box order {orders["MessageBox"]}");
 
         // A first start finds content to fetch, so the size box is up over the loading screen.
         Assert.Contains(Texts(dump), t => t.StartsWith("New content is available (") && t.EndsWith("MB). Download now?"));
@@ -90,7 +93,7 @@ public class BootScreenTests : IAsyncLifetime
     {
         var r = HostProcess.Run(new[] { "--help" }, TimeSpan.FromSeconds(60));
         Assert.Equal(0, r.ExitCode);
-        foreach (var opt in new[] { "--headless", "--frames", "--screenshot", "--config-url", "--user-data", "--dump-ui", "--lua" })
+        foreach (var opt in new[] { "--headless", "--frames", "--screenshot", "--config-url", "--user-data", "--dump-ui", "--lua", "--play", "--watch", "--watch-build" })
             Assert.Contains(opt, r.Output);
     }
 }

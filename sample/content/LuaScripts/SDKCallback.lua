@@ -1,8 +1,10 @@
 -- Channel SDK callbacks of the sample game; the host requires this module before it wires the SDK.
+local GameLog = require 'LuaScripts/Common/GameLog'
+
 function OnSDKLoginSuccess(userId, token)
-    print("login " .. tostring(userId))
+    GameLog.info("SDK", "login %s", tostring(userId))
 end
 
 function OnSDKLogout()
-    print("logout")
+    GameLog.info("SDK", "logout")
 end

@@ -72,14 +72,15 @@ public static class Input
         return TouchSlots[index];
     }
 
-    /// <summary>Feeds one frame of raw state from the platform backend; entries missing from its arrays count as not held.</summary>
+    /// <summary>Feeds one frame of raw state from the platform backend, with <see cref="InputSimulation"/> laid over it; entries missing from its arrays count as not held.</summary>
     public static void Feed(in InputFrame f)
     {
         anyKey = false;
         var keys = f.KeysHeld;
+        bool simulated = InputSimulation.active;
         for (int i = 0; i < Held.Length; i++)
         {
-            bool now = keys != null && i < keys.Length && keys[i];
+            bool now = (keys != null && i < keys.Length && keys[i]) || InputSimulation.KeyHeld(i);
             Down[i] = now && !Held[i];
             Up[i] = !now && Held[i];
             Held[i] = now;
@@ -88,18 +89,20 @@ public static class Input
         if (f.KeysPressed != null)
             foreach (var k in f.KeysPressed)
                 if ((uint)k < (uint)Down.Length) Down[(int)k] = true;
-        mouseDelta = f.MousePosition - mousePosition;
-        mousePosition = f.MousePosition;
-        mouseScrollDelta = f.Scroll;
+        var position = simulated ? InputSimulation.pointer : f.MousePosition;
+        mouseDelta = position - mousePosition;
+        mousePosition = position;
+        mouseScrollDelta = f.Scroll + InputSimulation.TakeScroll();
         for (int b = 0; b < 3; b++)
         {
-            bool now = f.MouseButtons != null && b < f.MouseButtons.Length && f.MouseButtons[b];
+            bool now = simulated ? InputSimulation.ButtonHeld(b) : f.MouseButtons != null && b < f.MouseButtons.Length && f.MouseButtons[b];
             MouseDown[b] = now && !MouseHeld[b];
             MouseUp[b] = !now && MouseHeld[b];
             MouseHeld[b] = now;
         }
         Typed.Clear();
         if (f.Typed != null) Typed.Append(f.Typed);
+        InputSimulation.TakeTyped(Typed);
         _touchCount = 0;
         if (simulateTouchFromMouse && (MouseHeld[0] || MouseUp[0]))
         {
@@ -112,8 +115,12 @@ public static class Input
         }
     }
 
-    /// <summary>Clears every state (tests).</summary>
-    public static void Reset() => Feed(default);
+    /// <summary>Clears every state, the simulation's included (tests).</summary>
+    public static void Reset()
+    {
+        InputSimulation.Stop();
+        Feed(default);
+    }
 }
 
 /// <summary>Raw input of one frame as the backend read it.</summary>

@@ -215,22 +215,46 @@ public sealed class GameObject : EngineObject
 
     // ----- activation -----
 
+    // Lists of objects whose flag changed, reused: activation may nest (SetActive inside OnEnable).
+    private static readonly Stack<List<GameObject>> s_changedLists = new();
+
+    // Two passes: every flag of the subtree first, then the life events parents first, so a component's Awake
+    // or OnEnable already sees its active descendants as active. Each life event reconciles a component with
+    // the flag as it is when its turn comes, so changes made by earlier events (SetActive in OnEnable) hold.
     internal void RefreshHierarchy(bool parentActive)
+    {
+        var changed = s_changedLists.Count > 0 ? s_changedLists.Pop() : new List<GameObject>();
+        try
+        {
+            MarkHierarchy(parentActive, changed);
+            for (int i = 0; i < changed.Count; i++)
+            {
+                var go = changed[i];
+                var list = go.components;
+                for (int k = 0; k < list.Count; k++) go.RefreshComponent(list[k]);
+            }
+        }
+        finally
+        {
+            changed.Clear();
+            s_changedLists.Push(changed);
+        }
+    }
+
+    private void MarkHierarchy(bool parentActive, List<GameObject> changed)
     {
         bool now = parentActive && _activeSelf && !IsDestroyed;
         if (now != activeInHierarchyCache)
         {
             activeInHierarchyCache = now;
             if (!now) World.Current.Routines.StopAllOn(this);
-            for (int i = 0; i < components.Count; i++) RefreshComponent(components[i]);
+            changed.Add(this);
         }
-        // Life events may have changed this object's state meanwhile (SetActive in OnEnable): children follow what it is now.
         var children = transform.children;
         for (int i = 0; i < children.Count; i++)
         {
-            bool here = activeInHierarchyCache && !IsDestroyed;
             var child = children[i].gameObject;
-            if (child.activeInHierarchyCache != (here && child._activeSelf)) child.RefreshHierarchy(here);
+            if (child.activeInHierarchyCache != (now && child._activeSelf && !child.IsDestroyed)) child.MarkHierarchy(now, changed);
         }
     }
 
@@ -303,7 +327,7 @@ public sealed class GameObject : EngineObject
     internal override void DestroyNow()
     {
         if (IsDestroyed) return;
-        // Disable the whole subtree first, then OnDestroy, children before parents.
+        // Disable the whole subtree first, then OnDestroy, parents before children.
         if (activeInHierarchyCache)
         {
             _activeSelf = false;
@@ -314,14 +338,16 @@ public sealed class GameObject : EngineObject
         scene?.roots.Remove(this);
     }
 
+    // Parents first: a component's OnDestroy still finds the objects below it (disabled, not yet destroyed),
+    // so it can tear down what it made of them.
     private static void DestroyTree(GameObject go)
     {
-        foreach (var child in go.transform.children.ToArray()) DestroyTree(child.gameObject);
         foreach (var c in go.components.ToArray())
         {
             if (c is Transform) continue;
             go.RemoveComponent(c);
         }
+        foreach (var child in go.transform.children.ToArray()) DestroyTree(child.gameObject);
         go.transform.IsDestroyed = true;
         go.IsDestroyed = true;
         go.IsDestroyPending = true;

@@ -130,7 +130,19 @@ public class Transform : Component
         return false;
     }
 
-    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    /// <summary>Position in the parent's space; for a UI rectangle, its pivot (setting it moves the anchored position).</summary>
+    public Vector3 localPosition { get => GetLocalPosition(); set => SetLocalPosition(value); }
+
+    /// <summary>The stored local position (a UI rectangle keeps only its depth here).</summary>
+    protected Vector3 storedLocalPosition => _localPosition;
+
+    protected virtual Vector3 GetLocalPosition() => _localPosition;
+
+    protected virtual void SetLocalPosition(Vector3 value)
+    {
+        _localPosition = value;
+        MarkDirty();
+    }
     public Quaternion localRotation { get => _localRotation; set { _localRotation = value; MarkDirty(); } }
     public Vector3 localScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
 

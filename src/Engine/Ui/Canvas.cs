@@ -141,7 +141,9 @@ public class Canvas : Component
         if (rt.pivot != new Vector2(0.5f, 0.5f)) rt.pivot = new Vector2(0.5f, 0.5f);
         var scale = new Vector3(scaleFactor, scaleFactor, 1f);
         if (rt.localScale != scale) rt.localScale = scale;
-        if (rt.localPosition != Vector3.Zero) rt.localPosition = Vector3.Zero;
+        // The anchored position is already zero; only the depth is left to reset (a rectangle's x/y follow its anchors).
+        var lp = rt.localPosition;
+        if (lp.Z != 0) rt.localPosition = new Vector3(lp.X, lp.Y, 0);
         if (rt.localRotation != Quaternion.Identity) rt.localRotation = Quaternion.Identity;
     }
 

@@ -52,11 +52,27 @@ public class RectTransform : Transform
     /// <summary>Pivot position in the parent's local space.</summary>
     protected override Vector3 LocalOrigin()
     {
+        var r = AnchorReference();
+        return new Vector3(r.X + _anchoredPosition.X, r.Y + _anchoredPosition.Y, storedLocalPosition.Z);
+    }
+
+    // Where the pivot sits with a zero anchored position, in the parent's local space.
+    private Vector2 AnchorReference()
+    {
         var p = ParentRect;
         float minX = p.x + p.width * _anchorMin.X, maxX = p.x + p.width * _anchorMax.X;
         float minY = p.y + p.height * _anchorMin.Y, maxY = p.y + p.height * _anchorMax.Y;
-        float refX = minX + (maxX - minX) * _pivot.X, refY = minY + (maxY - minY) * _pivot.Y;
-        return new Vector3(refX + _anchoredPosition.X, refY + _anchoredPosition.Y, localPosition.Z);
+        return new Vector2(minX + (maxX - minX) * _pivot.X, minY + (maxY - minY) * _pivot.Y);
+    }
+
+    protected override Vector3 GetLocalPosition() => LocalOrigin();
+
+    // Moving a rectangle by its local position moves its anchored position; the depth stays stored.
+    protected override void SetLocalPosition(Vector3 value)
+    {
+        var r = AnchorReference();
+        _anchoredPosition = new Vector2(value.X - r.X, value.Y - r.Y);
+        base.SetLocalPosition(new Vector3(0, 0, value.Z));
     }
 
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>

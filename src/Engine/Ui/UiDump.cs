@@ -54,7 +54,7 @@ public static class UiDump
             w.WriteStartArray("texts");
             foreach (var t in Each<Text>())
             {
-                if (string.IsNullOrEmpty(t.text) || !IsVisible(t) || ClippedAway(t.rectTransform)) continue;
+                if (string.IsNullOrEmpty(t.text) || !UiVisibility.IsVisible(t) || UiVisibility.ClippedAway(t.rectTransform)) continue;
                 w.WriteStartObject();
                 w.WriteString("path", PathOf(t.gameObject));
                 w.WriteString("text", t.text);
@@ -70,7 +70,7 @@ public static class UiDump
                 var label = b.gameObject.GetComponentInChildren<Text>();
                 w.WriteString("label", label?.text ?? "");
                 w.WriteBoolean("interactable", b.IsInteractable());
-                w.WriteBoolean("visible", !ClippedAway(b.transform as RectTransform));
+                w.WriteBoolean("visible", !UiVisibility.ClippedAway(b.transform as RectTransform));
                 WriteRect(w, b.transform as RectTransform);
                 w.WriteEndObject();
             }
@@ -90,28 +90,6 @@ public static class UiDump
         }
     }
 
-    private static bool IsVisible(Graphic g)
-    {
-        if (g.color.a <= 0) return false;
-        CanvasGroup.GetInherited(g.transform, out float alpha, out _, out _);
-        return alpha > 0;
-    }
-
-    // True when a mask above cuts the rectangle away completely (scrolled out of a view, for instance).
-    private static bool ClippedAway(RectTransform rt)
-    {
-        if (rt == null) return false;
-        var r = RectTransformUtility.ScreenRect(rt);
-        for (var t = rt.parent; t != null; t = t.parent)
-        {
-            if (t is not RectTransform mt) continue;
-            var go = t.gameObject;
-            bool masks = (go.GetComponent<RectMask2D>()?.isActiveAndEnabled ?? false) || (go.GetComponent<Mask>()?.MaskEnabled() ?? false);
-            if (masks && !RectTransformUtility.ScreenRect(mt).Overlaps(r)) return true;
-        }
-        return false;
-    }
-
     private static void WriteRect(Utf8JsonWriter w, RectTransform rt)
     {
         var r = rt != null ? RectTransformUtility.ScreenRect(rt) : default;
@@ -125,7 +103,8 @@ public static class UiDump
 
     private static double Round(float v) => float.IsFinite(v) ? Math.Round(v, 1) : 0;
 
-    private static string PathOf(GameObject go)
+    /// <summary>The scene path of an object as the dump writes it: root name, then each child name, joined by "/".</summary>
+    public static string PathOf(GameObject go)
     {
         var parts = new List<string>();
         for (var t = go.transform; t != null; t = t.parent) parts.Add(t.gameObject.name);

@@ -18,10 +18,11 @@ public sealed class HostApp
         _settings = settings;
     }
 
-    /// <summary>Runs until the window closes, the frame limit is reached or the game quits (after <see cref="Apply"/>); 0 unless start-up failed.</summary>
+    /// <summary>Runs until the window closes, the frame limit is reached or the game quits (after <see cref="Apply"/>); 0 unless start-up or a --play step failed.</summary>
     public int Run()
     {
         var settings = _settings;
+        var devTools = PlayRegistration.Prepare(_o.PlayFile, _o.WatchFolder, _o.WatchBuildCommand);
         EngineLog.OpenFile(UserData.Folder("logs"));
         if (_o.FixedStep.HasValue) Time.fixedStep = _o.FixedStep;
 
@@ -29,6 +30,7 @@ public sealed class HostApp
         HostComponents.RegisterAll();
         var prepared = _o.Gallery ? null : Task.Run(StartScene.Prepare);
         IRenderBackend backend = _o.Headless ? new NullBackend() : new RaylibBackend();
+        int status = 0;
         try { backend.Open(settings.WindowWidth, settings.WindowHeight, settings.WindowTitle); }
         catch
         {
@@ -43,8 +45,10 @@ public sealed class HostApp
             var loop = new EngineLoop(backend) { Renderer = new SceneRenderer(), Throttle = !_o.Headless };
             if (_o.Gallery) Gallery.GalleryScene.Build();
             else StartScene.Build(prepared.GetAwaiter().GetResult());
+            devTools.Attach(loop);
             if (_o.StartupTiming) ReportFirstFrame(loop);
             loop.Run(_o.Frames);
+            status = devTools.Finish();
             // A closed window or the frame limit ends the application like Quit: quit handlers hear it.
             Application.Quit();
             Finish(backend);
@@ -55,7 +59,7 @@ public sealed class HostApp
             backend.Dispose();
             EngineLog.CloseFile();
         }
-        return 0;
+        return status;
     }
 
     /// <summary>Hands the settings, with the command line over them, to the subsystems that read them.</summary>

@@ -20,6 +20,9 @@ public sealed class HostOptions
     public float? FixedStep;
     public bool StartupTiming;
     public string LuaAnnotationsPath;
+    public string PlayFile;
+    public string WatchFolder;
+    public string WatchBuildCommand;
 
     public const string Usage = """
         Usage: ./run [options] [-- host options]
@@ -36,6 +39,9 @@ public sealed class HostOptions
           --startup-timing        print the time from process start to the first drawn frame
           --lua-annotations PATH  write a Lua language-server annotation file of the host classes, then exit
           --lua FILE [ARGS...]    run one Lua file with the host's modules and classes, then exit
+          --play FILE             drive the game with the steps of FILE; exit 0 when all pass (see README)
+          --watch [DIR]           rebuild when a file under DIR (./run: sample/content) changes, then check for new content (F5 forces it)
+          --watch-build COMMAND   the content build --watch runs (through /bin/sh) before each check (./run: scripts/build-content.sh)
           --help                  this text
         """;
 
@@ -76,10 +82,14 @@ public sealed class HostOptions
                     return o;
                 case "--startup-timing": o.StartupTiming = true; break;
                 case "--lua-annotations": o.LuaAnnotationsPath = Next(); break;
+                case "--play": o.PlayFile = Next(); break;
+                case "--watch": o.WatchFolder = Next(); break;
+                case "--watch-build": o.WatchBuildCommand = Next(); break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}' (see --help)");
             }
         }
+        if (o.WatchBuildCommand != null && o.WatchFolder == null) throw new ArgumentException("--watch-build needs --watch DIR");
         return o;
     }
 }

@@ -17,6 +17,8 @@ internal static class HostRegistrations
         new("net", null, ClientNet.NetRegistration.LuaClasses, null),
         new("platform", null, PlatformRegistration.LuaClasses, PlatformRegistration.FillBootStages),
         new("gallery", Gallery.GalleryRegistration.Components, Gallery.GalleryRegistration.LuaClasses, null),
+        new("ui", UIRegistration.Components, UIRegistration.LuaClasses, UIRegistration.FillBootStages),
+        new("play", null, null, null),
     };
 
     /// <summary>Lets every subsystem fill the boot stages it provides.</summary>
@@ -24,5 +26,7 @@ internal static class HostRegistrations
     {
         foreach (var r in All) r.FillBootStages?.Invoke();
         ScriptState.RegisterClasses = HostLuaClasses.Register;
+        // Frames of a game connection go to the running script host's "Protocol_Receive".
+        ClientNet.ProtocolReceiverHost.Lookup = () => ClientNet.LuaProtocolReceiver.Bind(LuaManager.Instance?.LuaEnv);
     }
 }

@@ -102,7 +102,16 @@ internal static class MemberSelection
         foreach (var f in t.GetFields(flags).OrderByDescending(f => Depth(f.DeclaringType)))
         {
             if (!ParameterShape.Bindable(f.FieldType) || rules.IsHidden(t, f)) continue;
-            if (taken.TryGetValue(LuaNameOf(f), out var prior) && prior.Kind == ExposedKind.Field) continue;
+            if (taken.TryGetValue(LuaNameOf(f), out var prior))
+            {
+                if (prior.Kind == ExposedKind.Field || IsBaseOf(f.DeclaringType, prior.DeclaringType)) continue;
+                // A field declared below an inherited property hides it, as it does in C#.
+                if (prior.Kind == ExposedKind.Property && IsBaseOf(prior.DeclaringType, f.DeclaringType))
+                {
+                    list.Remove(prior);
+                    taken.Remove(prior.LuaName);
+                }
+            }
             bool ro = rules.IsReadOnly(t, f);
             Add(list, taken, t, new ExposedMember
             {
@@ -114,6 +123,8 @@ internal static class MemberSelection
         list.Sort((a, b) => string.CompareOrdinal(a.LuaName, b.LuaName));
         return list;
     }
+
+    private static bool IsBaseOf(Type baseType, Type derived) => baseType != derived && baseType.IsAssignableFrom(derived);
 
     // Two different members under one Lua name would leave one of them unreachable without a word.
     private static void Add(List<ExposedMember> list, Dictionary<string, ExposedMember> taken, Type t, ExposedMember m)

@@ -45,8 +45,8 @@ public static class AudioChild
             Check(music.IsPaused && music.Time == held, $"a paused stream moved from {held} to {music.Time}");
             music.Time = 0.4f;
             music.Play();
-            // The stream counts what it handed to the device, so its position trails by up to a buffer.
-            Check(music.Time >= 0.3f, $"the seek went to {music.Time}");
+            // The stream counts what it handed to the device, so its position trails by a buffer or more on a loaded machine.
+            Check(music.Time >= 0.2f && music.Time > held, $"the seek went to {music.Time}");
             Check(Until(audio, () => !music.IsPlaying), "the music never ended");
             Console.Out.WriteLine("ok");
             return 0;

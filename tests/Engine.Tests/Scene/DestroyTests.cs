@@ -44,7 +44,7 @@ public class DestroyTests : EngineTest
     }
 
     [Fact]
-    public void Destroying_a_parent_destroys_children_first_and_only_awoken_ones_hear_OnDestroy()
+    public void Destroying_a_parent_tells_parents_before_children_and_only_awoken_ones_hear_OnDestroy()
     {
         var root = new GameObject("root");
         root.AddComponent<Probe>();
@@ -58,7 +58,7 @@ public class DestroyTests : EngineTest
         Probe.Take();
         EngineObject.Destroy(root);
         Frames();
-        Assert.Equal(new[] { "root.OnDisable", "child.OnDisable", "child.OnDestroy", "root.OnDestroy" }, Teardown());
+        Assert.Equal(new[] { "root.OnDisable", "child.OnDisable", "root.OnDestroy", "child.OnDestroy" }, Teardown());
         Assert.True(child == null && sleeper == null);
     }
 

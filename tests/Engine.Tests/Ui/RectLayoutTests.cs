@@ -28,6 +28,20 @@ public class RectLayoutTests : UiTestBase
         Assert.Equal(world, new Vector2(rt.position.X, rt.position.Y));
     }
 
+    [Theory, MemberData(nameof(Cases))]
+    public void Local_position_is_the_pivot_in_the_parent_and_setting_it_moves_the_anchored_position(Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 size, Vector2 pos, Rect expected, Vector2 world)
+    {
+        var parent = Box(root, "Parent", Vector2.Zero, new Vector2(400, 200), false);
+        var rt = Box(parent, "Child", Vector2.Zero, Vector2.Zero, false);
+        rt.anchorMin = aMin; rt.anchorMax = aMax; rt.pivot = pivot; rt.sizeDelta = size; rt.anchoredPosition = pos;
+        Assert.Equal(new Vector3(world, 0), rt.localPosition);
+
+        rt.localPosition = new Vector3(world.X + 30, world.Y - 40, 5);
+        Assert.Equal(pos + new Vector2(30, -40), rt.anchoredPosition);
+        Assert.Equal(new Vector3(world.X + 30, world.Y - 40, 5), rt.position);
+        Assert.Equal(expected, rt.rect);
+    }
+
     [Theory]
     [InlineData(1280, 720, 0f, 1f)]
     [InlineData(2560, 1440, 0f, 2f)]

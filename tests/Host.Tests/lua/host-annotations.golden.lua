@@ -631,6 +631,7 @@ function CS.GameException:ToString() end
 ---@field currentScene userdata[]
 ---@field gosInScene CS.GameObject[]
 ---@field materialsInScene CS.Material[]
+---@field textAssets CS.TextAsset[]
 ---@field texturesInScene CS.Texture2D[]
 ---@field Instance CS.AssetsManager read-only
 ---@field NationalWarScene string read-only
@@ -734,6 +735,10 @@ function CS.AssetsManager:LoadSprite(name, callback, getCallBack, layerName) end
 function CS.AssetsManager:LoadTemplate(name, callback, call) end
 ---@param name string
 ---@param callback function
+---@param failedCallback function
+function CS.AssetsManager:LoadTextAsset(name, callback, failedCallback) end
+---@param name string
+---@param callback function
 function CS.AssetsManager:LoadTexture(name, callback) end
 ---@param name string
 ---@param callback function
@@ -776,6 +781,8 @@ function CS.AssetsManager:UnloadScenes(list) end
 function CS.AssetsManager:UnloadSkeleton(data) end
 ---@param sprite CS.Sprite
 function CS.AssetsManager:UnloadSprite(sprite) end
+---@param asset CS.TextAsset
+function CS.AssetsManager:UnloadTextAsset(asset) end
 ---@param texture CS.Texture2D
 function CS.AssetsManager:UnloadTexture(texture) end
 ---@param panel CS.GameObject
@@ -2257,6 +2264,266 @@ function CS.CrashReportAPI:IsNull() end
 ---@param message string
 ---@param stackTrack string
 function CS.CrashReportAPI.Log(name, message, stackTrack) end
+
+---@class CS.UIManager
+---@field ClassId_WindowMgr userdata
+---@field Dic_TemplateMgr userdata
+---@field Dic_WindowMgr userdata
+---@field ListArry userdata
+---@field SkeletonCacheArrayList userdata
+---@field UICamera CS.Camera
+---@field UIRoot CS.Transform
+---@field list_A CS.List_string
+---@field list_B CS.List_string
+---@field list_C CS.List_string
+---@field list_D CS.List_string
+---@field list_E CS.List_string
+---@field list_F CS.List_string
+---@field CLASS_ORDER_STEP integer read-only
+---@field COMMON_PANEL string read-only
+---@field Instance CS.UIManager read-only
+---@field MASK_CLASS integer read-only
+---@field PLACEHOLDER_NAME string read-only
+CS.UIManager = {}
+---@return boolean
+function CS.UIManager:IsNull() end
+---@param pageName string
+---@param classID integer
+function CS.UIManager:AddOrder(pageName, classID) end
+---@return integer
+function CS.UIManager:GetOpenWindow_Length() end
+---@param obj CS.GameObject
+---@param templateName string
+---@param callback function
+function CS.UIManager:GetTemplate(obj, templateName, callback) end
+---@param name string
+---@return boolean
+function CS.UIManager:IsHaveLayerName(name) end
+---@param name string
+---@param name1 string
+---@return boolean
+function CS.UIManager:IsMainScene(name, name1) end
+---@param skeletonName string
+---@param skeletonGraphic CS.Component
+---@param successCallback function
+---@param failCallback function
+---@param gameObject CS.GameObject
+---@param layerName string
+---@param useMultipleRenderer boolean
+function CS.UIManager:LoadAndSetSkeleton(skeletonName, skeletonGraphic, successCallback, failCallback, gameObject, layerName, useMultipleRenderer) end
+---@param name string
+---@param img CS.Image
+---@param Layername string
+---@param _isNative boolean
+function CS.UIManager:LoadAndSetSprite(name, img, Layername, _isNative) end
+---@param name string
+---@param img CS.Image
+---@param getCallback function
+---@param gameObject CS.GameObject
+---@param Layername string
+---@param _isNative boolean
+function CS.UIManager:LoadAndSetSprite(name, img, getCallback, gameObject, Layername, _isNative) end
+---@param name string
+---@param getCallback function
+---@param Layername string
+function CS.UIManager:LoadAndSetSprite(name, getCallback, Layername) end
+---@param name string
+---@param callback function
+function CS.UIManager:LoadTemplateToParent(name, callback) end
+---@param name string
+function CS.UIManager:OpenMask(name) end
+function CS.UIManager:ResetWindowsInteractived() end
+---@param name string
+---@param enabled boolean
+function CS.UIManager:SetCanvasEnabled(name, enabled) end
+---@param name string
+---@param isFullscreen boolean
+function CS.UIManager:SetIsFullscreen(name, isFullscreen) end
+---@param pageName string
+---@param isVis boolean
+function CS.UIManager:SetIsVis(pageName, isVis) end
+---@param pageName string
+---@param orderIndex integer
+function CS.UIManager:SetObjOrder(pageName, orderIndex) end
+---@param pageName string
+function CS.UIManager:SetOnlyThisWindowInteractived(pageName) end
+---@param name string
+---@param value integer
+function CS.UIManager:SetSortingOrder(name, value) end
+---@param skeletonName string
+function CS.UIManager:UnLoadSkeleton(skeletonName) end
+---@param name string
+function CS.UIManager:UnLoadSprite(name) end
+---@param name string
+function CS.UIManager:UnLoadTemplate(name) end
+---@param pageName string
+function CS.UIManager:closeWindow(pageName) end
+---@return CS.Camera
+function CS.UIManager:getCamera() end
+---@param pageName string
+---@return boolean
+function CS.UIManager:getPageName(pageName) end
+---@param name string
+function CS.UIManager:no_visibleMask(name) end
+---@param pageName string
+---@param classID integer
+---@param isDisplay boolean
+---@return boolean
+function CS.UIManager:openWindow(pageName, classID, isDisplay) end
+function CS.UIManager:resetWindow() end
+---@param name string
+function CS.UIManager:visibleMask(name) end
+---@param pageName string
+function CS.UIManager:windowDisplay(pageName) end
+
+---@class CS.WidgetBase : CS.Component
+---@field variableName string
+CS.WidgetBase = {}
+
+---@class CS.UIView : CS.WidgetBase
+---@field IsFullScreen boolean
+---@field uiTable table
+CS.UIView = {}
+---@return table
+function CS.UIView:GetLuaTable() end
+---@param btnName string[]
+---@param textName string[]
+---@param imgName string[]
+---@param transformName string[]
+---@param spritesName string[]
+function CS.UIView:LuaObjName(btnName, textName, imgName, transformName, spritesName) end
+
+---@class CS.UIPannel : CS.WidgetBase
+CS.UIPannel = {}
+
+---@class CS.UIButton : CS.WidgetBase
+---@field BgImage CS.Sprite
+---@field clickSpeed number
+---@field isOn boolean
+---@field isSetNativeSize integer
+---@field isStop boolean
+---@field nameText string
+CS.UIButton = {}
+---@param eventData userdata
+function CS.UIButton:OnPointerClick(eventData) end
+---@param eventData userdata
+function CS.UIButton:OnPointerDown(eventData) end
+---@param eventData userdata
+function CS.UIButton:OnPointerUp(eventData) end
+---@param ImgName string
+---@param isNative boolean
+---@param layerName string
+function CS.UIButton:SetInfo(ImgName, isNative, layerName) end
+---@param ImgName string
+---@param getCallBack function
+---@param gameObject CS.GameObject
+---@param isNative boolean
+---@param layerName string
+function CS.UIButton:SetInfo(ImgName, getCallBack, gameObject, isNative, layerName) end
+---@param isInteractable boolean
+function CS.UIButton:SetInteractable(isInteractable) end
+---@param txt string
+function CS.UIButton:SetText(txt) end
+---@param State boolean
+function CS.UIButton:setIsStop(State) end
+
+---@class CS.UIText : CS.WidgetBase
+---@field id string
+---@field isNeedGetByTextPool boolean
+CS.UIText = {}
+---@return string
+function CS.UIText:GetText() end
+function CS.UIText:RefreshContentSizeFilter() end
+---@param r integer
+---@param g integer
+---@param b integer
+function CS.UIText:SetColor(r, g, b) end
+---@param h integer
+---@param v integer
+function CS.UIText:SetContentSizeFilter(h, v) end
+---@param txt string
+function CS.UIText:SetText(txt) end
+
+---@class CS.UIText_line : CS.Component
+---@field name string
+CS.UIText_line = {}
+---@param _name string
+function CS.UIText_line:setInfo(_name) end
+
+---@class CS.UISprite : CS.WidgetBase
+---@field spImage CS.Sprite
+CS.UISprite = {}
+---@param ImgName string
+---@param isNative boolean
+---@param layerName string
+function CS.UISprite:SetInfo(ImgName, isNative, layerName) end
+---@param ImgName string
+---@param getCallBack function
+---@param gameObject CS.GameObject
+---@param isNative boolean
+---@param layerName string
+function CS.UISprite:SetInfo(ImgName, getCallBack, gameObject, isNative, layerName) end
+
+---@class CS.UINumber : CS.WidgetBase
+---@field isSetNative boolean
+CS.UINumber = {}
+---@param number integer
+function CS.UINumber:setImg(number) end
+
+---@class CS.UIScroll : CS.WidgetBase
+---@field m_DicX number
+---@field m_DicY number
+---@field m_OriX number
+---@field m_OriY number
+---@field m_XNum integer
+---@field m_YNum integer
+---@field m_obj CS.Transform[]
+---@field m_trans CS.Transform[]
+CS.UIScroll = {}
+---@param index integer
+function CS.UIScroll:SetIndexPos(index) end
+---@param trans CS.Transform[]
+---@param OriX number
+---@param OriY number
+---@param DicX number
+---@param DicY number
+---@param XNum integer
+---@param YNum integer
+function CS.UIScroll:SetInfo(trans, OriX, OriY, DicX, DicY, XNum, YNum) end
+
+---@class CS.UI_ScrollRect : CS.WidgetBase
+---@field SNAP_SECONDS number read-only
+CS.UI_ScrollRect = {}
+---@param count integer
+function CS.UI_ScrollRect:InitList(count) end
+---@param eventData userdata
+function CS.UI_ScrollRect:OnBeginDrag(eventData) end
+---@param eventData userdata
+function CS.UI_ScrollRect:OnEndDrag(eventData) end
+---@param luaIndex integer
+function CS.UI_ScrollRect:SetPos(luaIndex) end
+
+---@class CS.UIBtnAnimation : CS.WidgetBase
+---@field IsAni boolean
+CS.UIBtnAnimation = {}
+---@param eventData userdata
+function CS.UIBtnAnimation:OnPointerClick(eventData) end
+---@param eventData userdata
+function CS.UIBtnAnimation:OnPointerDown(eventData) end
+---@param eventData userdata
+function CS.UIBtnAnimation:OnPointerUp(eventData) end
+
+---@class CS.InputText : CS.WidgetBase
+CS.InputText = {}
+---@return boolean
+function CS.InputText:GetIsEnd() end
+---@return string
+function CS.InputText:GetText() end
+---@param str string
+---@return string
+function CS.InputText:SetText(str) end
+function CS.InputText:onChange() end
+function CS.InputText:onEndEdit() end
 
 -- pb.annotations.lua
 -- Module "pb": protocol buffers by message type, and the raw wire format (require "pb", "pb.buffer", "pb.slice", "pb.conv", "pb.io").

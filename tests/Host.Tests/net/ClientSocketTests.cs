@@ -19,7 +19,7 @@ public class ClientSocketTests
 
         var player = rig.Ask<PlayerResponse>(socket, ProtocolId.PlayerRequest, new PlayerRequest());
         Assert.Equal("liubei", player.Name);
-        Assert.Equal(6, player.Generals.Count);
+        Assert.Equal(DevServer.GameServer.GameWorld.StartingGenerals.Count, player.Generals.Count);
 
         var lineup = new Lineup { TeamId = 1, GeneralIds = { 2, 3, 5 } };
         Assert.True(rig.Ask<SaveLineupResponse>(socket, ProtocolId.SaveLineupRequest, new SaveLineupRequest { Lineup = lineup }).Ok);

@@ -60,6 +60,22 @@ public class ExposureTests : IDisposable
         Assert.Null(lua.Eval("CS.T.Clash"));
     }
 
+    public class Named { public string name { get; set; } = "object"; }
+    public class Relabelled : Named { public new string name = "field"; }
+
+    [Fact]
+    public void A_field_declared_below_an_inherited_property_hides_it_as_in_csharp()
+    {
+        lua.Register(typeof(Relabelled), "CS.T.Relabelled");
+        var r = new Relabelled();
+        lua.SetGlobal("r", r);
+        lua.DoString("r.name = 'set from Lua'");
+        Assert.Equal("set from Lua", lua.Eval("r.name"));
+        Assert.Equal("set from Lua", r.name);
+        Assert.Equal("object", ((Named)r).name);
+        Assert.Contains("---@field name string\n", AnnotationWriter.Generate(lua.Registration));
+    }
+
     [Fact]
     public void Annotations_show_what_lua_sees_and_nothing_else()
     {

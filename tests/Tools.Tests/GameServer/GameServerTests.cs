@@ -43,8 +43,9 @@ public class GameServerTests
             {
                 await stream.ReadExactlyAsync(header, patience.Token);
             }
-            catch (EndOfStreamException)
+            catch (Exception e) when (e is EndOfStreamException or IOException)
             {
+                // Closed (or reset, when unread bytes were still waiting on the server's side).
                 return null;
             }
             int length = BinaryPrimitives.ReadUInt16LittleEndian(header);
@@ -86,6 +87,7 @@ public class GameServerTests
         { "before login", (int)ProtocolId.ChatRequest, new ChatRequest { Text = "hi" }.ToByteArray(), "not logged in" },
         { "malformed payload", (int)ProtocolId.LoginRequest, [0xFF, 0xFF, 0xFF], "malformed payload" },
         { "empty account", (int)ProtocolId.LoginRequest, new LoginRequest { Token = "x" }.ToByteArray(), "account must be" },
+        { "empty chat", (int)ProtocolId.ChatRequest, new ChatRequest { Text = " " }.ToByteArray(), "chat text is empty" },
     };
 
     [Theory]
@@ -94,6 +96,8 @@ public class GameServerTests
     {
         await using var server = await Start();
         using var client = new RawClient(server.Port);
+        if (protocolId == (int)ProtocolId.ChatRequest && expected != "not logged in")
+            await client.Ask<LoginResponse>(ProtocolId.LoginRequest, new LoginRequest { Account = "before-" + name, Token = "x" }, ProtocolId.LoginResponse);
         await client.SendRaw(RawClient.Frame(protocolId, payload));
         var frame = (await client.Read()).Value;
         if (frame.id == (int)ProtocolId.ErrorResponse)
@@ -137,5 +141,76 @@ public class GameServerTests
         }));
         await Task.WhenAll(tasks).WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Equal(40, server.Accepted);
+    }
+
+    [Fact]
+    public async Task A_player_starts_with_resources_and_24_generals_of_the_four_factions()
+    {
+        await using var server = await Start();
+        using var client = new RawClient(server.Port);
+        await client.Ask<LoginResponse>(ProtocolId.LoginRequest, new LoginRequest { Account = "liubei", Token = "t" }, ProtocolId.LoginResponse);
+        var player = await client.Ask<PlayerResponse>(ProtocolId.PlayerRequest, new PlayerRequest(), ProtocolId.PlayerResponse);
+        Assert.Equal("liubei", player.Name);
+        Assert.Equal((GameWorld.StartingGold, GameWorld.StartingGrain, GameWorld.StartingTroops), (player.Gold, player.Grain, player.Troops));
+        Assert.Equal(Enumerable.Range(1, 24), player.Generals.Select(g => g.Id));
+        Assert.Equal(6, player.Generals.GroupBy(g => g.Faction).Select(f => f.Count()).Distinct().Single());
+        Assert.All(player.Generals, g => Assert.InRange(g.Level, 1, 99));
+    }
+
+    [Fact]
+    public async Task Chat_echoes_chinese_text_unchanged()
+    {
+        await using var server = await Start();
+        using var client = new RawClient(server.Port);
+        await client.Ask<LoginResponse>(ProtocolId.LoginRequest, new LoginRequest { Account = "诸葛亮", Token = "t" }, ProtocolId.LoginResponse);
+        var chat = await client.Ask<ChatResponse>(ProtocolId.ChatRequest, new ChatRequest { Channel = "world", Text = "主公，天下三分！" }, ProtocolId.ChatResponse);
+        Assert.Equal(("world", "诸葛亮", "主公，天下三分！"), (chat.Channel, chat.From, chat.Text));
+    }
+
+    public static TheoryData<string, bool> LoginDrops => new()
+    {
+        { "drop-zhangfei", false },
+        { "zhangfei", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoginDrops))]
+    public async Task A_dropping_login_closes_the_connection_without_an_answer(string account, bool switchOn)
+    {
+        await using var server = await Start();
+        server.Faults.DropLogin = switchOn;
+        using (var client = new RawClient(server.Port))
+        {
+            await client.Send(ProtocolId.LoginRequest, new LoginRequest { Account = account, Token = "t" });
+            Assert.Null(await client.Read());
+        }
+        server.Faults.Reset();
+        using var next = new RawClient(server.Port);
+        var login = await next.Ask<LoginResponse>(ProtocolId.LoginRequest, new LoginRequest { Account = "guanyu", Token = "t" }, ProtocolId.LoginResponse);
+        Assert.True(login.Ok);
+    }
+
+    [Fact]
+    public async Task Connections_beyond_the_bound_are_closed_and_the_open_ones_keep_working()
+    {
+        await using var server = await Start();
+        var open = new List<RawClient>();
+        try
+        {
+            for (int i = 0; i < GameServer.MaxConnections; i++) open.Add(new RawClient(server.Port));
+            // Each open connection is being served once it answers.
+            await Task.WhenAll(open.Select((c, i) => c.Ask<LoginResponse>(ProtocolId.LoginRequest, new LoginRequest { Account = "c" + i, Token = "t" }, ProtocolId.LoginResponse)));
+            using (var extra = new RawClient(server.Port))
+            {
+                await extra.Send(ProtocolId.LoginRequest, new LoginRequest { Account = "late", Token = "t" });
+                Assert.Null(await extra.Read());
+            }
+            var chat = await open[0].Ask<ChatResponse>(ProtocolId.ChatRequest, new ChatRequest { Text = "still here" }, ProtocolId.ChatResponse);
+            Assert.Equal("still here", chat.Text);
+        }
+        finally
+        {
+            foreach (var c in open) c.Dispose();
+        }
     }
 }

@@ -25,7 +25,7 @@ internal sealed class GameConnection
         this.faults = faults;
         client.NoDelay = true;
         stream = client.GetStream();
-        session = new GameSession(world);
+        session = new GameSession(world, faults);
     }
 
     /// <summary>Serves requests until the client leaves, a frame is malformed, a fault drops the line, or the server stops.</summary>
@@ -70,6 +70,7 @@ internal sealed class GameConnection
         if (faults.Drop == GameDrop.BeforeAnswer) return false;
 
         (int answerId, IMessage answer) = session.Handle(protocolId, payload);
+        if (answer == null) return false;
         if (answer is Proto.StreamRequest streamRequest) return await StreamAsync(streamRequest, stop);
         outputLength = 0;
         Append(answerId, answer);

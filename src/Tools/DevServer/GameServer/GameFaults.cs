@@ -29,6 +29,15 @@ public sealed class GameFaults
     /// <summary>Whether and how the next answer breaks the connection.</summary>
     public volatile GameDrop Drop;
 
+    /// <summary>When set, every login request is answered by closing the connection.</summary>
+    public volatile bool DropLogin;
+
+    /// <summary>Logins of accounts named with this prefix always close the connection, so a step file can reproduce it against a running DevServer.</summary>
+    public const string DropLoginPrefix = "drop-";
+
+    /// <summary>Whether a login of this account is answered by closing the connection.</summary>
+    public bool DropsLogin(string account) => DropLogin || (account != null && account.StartsWith(DropLoginPrefix, StringComparison.Ordinal));
+
     /// <summary>Back to normal answers.</summary>
     public void Reset()
     {
@@ -37,5 +46,6 @@ public sealed class GameFaults
         DelayMilliseconds = 0;
         BadHeader = false;
         Drop = GameDrop.None;
+        DropLogin = false;
     }
 }

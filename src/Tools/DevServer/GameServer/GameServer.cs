@@ -6,6 +6,9 @@ namespace DevServer.GameServer;
 /// <summary>The sample game server on 127.0.0.1: many connections, the game's frame format, switchable faults for tests.</summary>
 public sealed class GameServer : IDevTcpService
 {
+    /// <summary>Most connections served at once; further clients are closed at once (a flood cannot exhaust the process).</summary>
+    public const int MaxConnections = 256;
+
     private readonly int requestedPort;
     private readonly CancellationTokenSource stop = new();
     private readonly List<Task> connections = new();
@@ -55,10 +58,16 @@ public sealed class GameServer : IDevTcpService
                 return;
             }
             Interlocked.Increment(ref accepted);
-            var connection = new GameConnection(client, Faults, World);
             lock (connections)
             {
                 connections.RemoveAll(t => t.IsCompleted);
+                if (connections.Count >= MaxConnections)
+                {
+                    Console.WriteLine($"GameServer: {MaxConnections} connections are open; closing a new one");
+                    client.Dispose();
+                    continue;
+                }
+                var connection = new GameConnection(client, Faults, World);
                 connections.Add(Task.Run(() => connection.RunAsync(stop.Token)));
             }
         }

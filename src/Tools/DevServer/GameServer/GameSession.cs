@@ -12,14 +12,16 @@ internal sealed class GameSession
     private const int MaxChatLength = 500;
 
     private readonly GameWorld world;
+    private readonly GameFaults faults;
     private GameWorld.Player player;
 
-    public GameSession(GameWorld world)
+    public GameSession(GameWorld world, GameFaults faults)
     {
         this.world = world;
+        this.faults = faults;
     }
 
-    /// <summary>The answer's protocolId and message; a StreamRequest answer asks the connection to stream frames.</summary>
+    /// <summary>The answer's protocolId and message; a StreamRequest answer asks the connection to stream frames; no message: close the connection.</summary>
     public (int, IMessage) Handle(int protocolId, ReadOnlyMemory<byte> payload)
     {
         try
@@ -48,6 +50,7 @@ internal sealed class GameSession
                 return ((int)ProtocolId.BattleResponse, world.Battle(player, battle.TeamId, battle.StageId));
             case ProtocolId.ChatRequest:
                 var chat = ChatRequest.Parser.ParseFrom(payload);
+                if (string.IsNullOrWhiteSpace(chat.Text)) return Error((int)id, "chat text is empty");
                 if (chat.Text.Length > MaxChatLength) return Error((int)id, "chat text longer than " + MaxChatLength);
                 return ((int)ProtocolId.ChatResponse, new ChatResponse { Channel = chat.Channel, From = player.Account, Text = chat.Text });
             case ProtocolId.StreamRequest:
@@ -61,6 +64,7 @@ internal sealed class GameSession
 
     private (int, IMessage) Login(LoginRequest request)
     {
+        if (faults.DropsLogin(request.Account)) return (0, null);
         player = world.Login(request.Account, request.Token, out string error) ?? player;
         var answer = error == null
             ? new LoginResponse { Ok = true, PlayerId = player.Id }

@@ -1,0 +1,59 @@
+using Xunit;
+
+namespace Host.Tests.ui;
+
+/// <summary>What the scripts reach of the UI: the manager and the widgets by their Lua names, never the host-only steps.</summary>
+public sealed class UIScriptFacingTests : IDisposable
+{
+    private readonly UiWorld _u = new();
+
+    public void Dispose() => _u.Dispose();
+
+    [Fact]
+    public void A_panel_script_opens_and_closes_another_panel_through_the_manager()
+    {
+        _u.Panel("Menu", Panels.Panel("Menu", "LuaScripts/UI/Menu", children: Panels.Button("Go", "go"), viewFields: """ "widgets": [ { "ref": "Go" } ] """), """
+            local ui = CS.UIManager.Instance
+            function onclick_go()
+              note('open ' .. tostring(ui:openWindow('UI/Detail', 2, true)) .. ' ' .. tostring(ui:openWindow('UI/Detail', 2, true)))
+            end
+            """);
+        _u.Panel("Detail", Panels.Panel("Detail", "LuaScripts/UI/Detail"), """
+            function start() note('detail order ' .. gameObject:GetComponent('Canvas').sortingOrder) CS.UIManager.Instance:closeWindow('UI/Menu') end
+            """);
+        _u.Start();
+        var menu = _u.Open("UI/Menu");
+        _u.Frames();
+        _u.Journal();
+        _u.Click(menu.transform.Find("Go").gameObject);
+        _u.RunUntil(() => _u.UI.IsHaveLayerName("UI/Detail"));
+        _u.Frames(2);
+        Assert.Equal(new[] { "open true false", "clicked Go go 1", "opened UI/Detail", "detail order 6001", "closed UI/Menu", "gc" }, _u.Events());
+        Assert.False(_u.UI.IsHaveLayerName("UI/Menu"));
+    }
+
+    [Theory]
+    [InlineData("CS.UIManager.Instance.Cleanup")]
+    [InlineData("CS.UIManager.Instance.GetSceneObject")]
+    [InlineData("CS.UIManager()")]
+    public void Host_only_steps_are_not_reachable(string expression)
+    {
+        _u.Start();
+        Assert.Equal(true, _u.Lua($"local ok, v = pcall(function() return {expression} end) return not ok or v == nil"));
+    }
+
+    [Fact]
+    public void The_UI_camera_gets_its_mask_back_only_when_the_scripts_switch_the_3D_world_themselves()
+    {
+        _u.Panel("A", Panels.Panel("A"));
+        _u.Start();
+        _u.Open("UI/A");
+        _u.UICamera.cullingMask = -1;
+        GameFrameUpdateManager.RestoreUiCameraMask(1 << 5);
+        Assert.Equal(1 << 5, _u.UICamera.cullingMask);
+        _u.Host.Destroy();
+        _u.UICamera.cullingMask = -1;
+        GameFrameUpdateManager.RestoreUiCameraMask(1 << 5);
+        Assert.Equal(-1, _u.UICamera.cullingMask);
+    }
+}
