@@ -23,6 +23,7 @@ public abstract class EngineTest : IDisposable
         Time.fixedStep = Step;
         Engine.Input.Input.Reset();
         Application.Reset();
+        Screen.SetSize(1280, 720); // tests that resize the screen would otherwise move every later test's canvases
         EngineLog.ConsoleEnabled = false;
         EngineLog.Filter = LogLevel.Message;
         _listener = (level, text) =>
