@@ -130,24 +130,7 @@ public sealed class ContentWorld : IAsyncDisposable
 
     /// <summary>Runs frames, with a manager's per-frame update, until the condition holds (bounded by time, not by frames).</summary>
     public int RunUntil(Func<bool> done, AssetsUpdateManager m = null, int timeoutMs = 20000)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        int frames = 0;
-        while (!done())
-        {
-            if (sw.ElapsedMilliseconds > timeoutMs)
-            {
-                string errors;
-                lock (Errors) errors = string.Join(" | ", Errors.TakeLast(5));
-                throw new TimeoutException($"condition not met after {frames} frames; loading text '{LoadingText}'; last errors: {errors}");
-            }
-            Loop.RunFrame();
-            m?.Update();
-            frames++;
-            if (frames % 50 == 0) Thread.Sleep(1);
-        }
-        return frames;
-    }
+        => FrameWait.Until(done, () => { Loop.RunFrame(); m?.Update(); }, () => $"loading text '{LoadingText}'", Errors, timeoutMs, yieldNow: true);
 
     public async ValueTask DisposeAsync()
     {

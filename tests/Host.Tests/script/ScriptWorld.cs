@@ -179,22 +179,7 @@ public sealed class ScriptWorld : IDisposable
 
     /// <summary>Runs frames until the condition holds (bounded by time, not by frames).</summary>
     public int RunUntil(Func<bool> done, int timeoutMs = 20000)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        int frames = 0;
-        while (!done())
-        {
-            if (sw.ElapsedMilliseconds > timeoutMs)
-            {
-                string errors;
-                lock (Errors) errors = string.Join(" | ", Errors.TakeLast(5));
-                throw new TimeoutException($"condition not met after {frames} frames; box '{BoxText}'; last errors: {errors}");
-            }
-            Loop.RunFrame();
-            frames++;
-        }
-        return frames;
-    }
+        => FrameWait.Until(done, Loop.RunFrame, () => $"box '{BoxText}'", Errors, timeoutMs);
 
     public bool Logged(string part)
     {
