@@ -6,7 +6,8 @@ namespace Host;
 
 /// <summary>
 /// A step file: one step per line, "#" starts a comment line. A target is a scene path (UIRoot/Panel_Login/btn_login)
-/// or a quoted text ("登录"; \" and \\ inside). Parsing checks every line before anything runs.
+/// or a quoted text ("登录"; \" and \\ inside). "include FILE" inlines another step file of the same folder (shared
+/// openings such as a login). Parsing checks every line before anything runs.
 /// </summary>
 public sealed class PlayScript
 {
@@ -15,6 +16,9 @@ public sealed class PlayScript
 
     /// <summary>Longest time-out or wait accepted (a typo must not hang a run for days).</summary>
     public const double MaxSeconds = 3600;
+
+    /// <summary>Deepest chain of includes (a file including itself ends here).</summary>
+    public const int MaxIncludeDepth = 8;
 
     /// <summary>Most frames a wait-frames step may wait.</summary>
     public const int MaxFrames = 1_000_000;
@@ -34,20 +38,22 @@ public sealed class PlayScript
     /// <summary>Reads and parses a step file; throws InvalidDataException naming the file and line of the first bad step.</summary>
     public static PlayScript Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new InvalidDataException($"play: cannot read the step file '{path}': {e.Message}");
-        }
-        return Parse(text, Path.GetFileName(path));
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        return Parse(Read(path), Path.GetFileName(path), name => Read(IncludePath(dir, name)));
     }
 
-    /// <summary>Parses the text of a step file.</summary>
-    public static PlayScript Parse(string text, string fileName)
+    /// <summary>Parses the text of a step file; includes are read through readInclude (none allowed without it).</summary>
+    public static PlayScript Parse(string text, string fileName, Func<string, string> readInclude = null)
     {
         var steps = new List<PlayStep>();
         double timeout = DefaultTimeout;
+        Append(steps, text, fileName, readInclude, ref timeout, 0);
+        if (steps.Count == 0) throw new InvalidDataException($"play: {fileName} has no steps");
+        return new PlayScript(fileName, steps);
+    }
+
+    private static void Append(List<PlayStep> steps, string text, string fileName, Func<string, string> readInclude, ref double timeout, int depth)
+    {
         string[] lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -55,10 +61,19 @@ public sealed class PlayScript
             if (line.Length == 0 || line.StartsWith('#')) continue;
             try
             {
+                if (line.StartsWith("include ", StringComparison.Ordinal) || line == "include")
+                {
+                    string name = line.Length > 8 ? line[8..].Trim() : "";
+                    if (name.Length == 0) throw new FormatException("needs a file: include FILE");
+                    if (readInclude == null) throw new FormatException("includes are read only from step files on disk");
+                    if (depth >= MaxIncludeDepth) throw new FormatException($"includes nest deeper than {MaxIncludeDepth} (an include cycle?)");
+                    Append(steps, readInclude(name), name, readInclude, ref timeout, depth + 1);
+                    continue;
+                }
                 var step = ParseLine(line, ref timeout);
                 if (step == null) continue;
                 step.Line = i + 1;
-                step.Source = line;
+                step.Source = depth == 0 ? line : $"{fileName}: {line}";
                 steps.Add(step);
             }
             catch (FormatException e)
@@ -66,8 +81,23 @@ public sealed class PlayScript
                 throw new InvalidDataException($"play: {fileName}:{i + 1}: {e.Message} (in '{line}')");
             }
         }
-        if (steps.Count == 0) throw new InvalidDataException($"play: {fileName} has no steps");
-        return new PlayScript(fileName, steps);
+    }
+
+    private static string Read(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new InvalidDataException($"play: cannot read the step file '{path}': {e.Message}");
+        }
+    }
+
+    // Includes stay in the including file's folder: a plain file name, no path.
+    private static string IncludePath(string dir, string name)
+    {
+        if (name != Path.GetFileName(name) || name is "." or "..")
+            throw new InvalidDataException($"play: include '{name}' must be a file name in the same folder");
+        return Path.Combine(dir, name);
     }
 
     // One line; null for a setting ("timeout") that makes no step of its own.

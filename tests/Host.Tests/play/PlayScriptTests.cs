@@ -94,6 +94,30 @@ public class PlayScriptTests
     }
 
     [Fact]
+    public void An_include_inlines_a_file_of_the_same_folder_and_its_timeout_carries_on()
+    {
+        string dir = Directory.CreateTempSubdirectory("play-include").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "login.play"), "timeout 30\nclick \"Login\"\n");
+            File.WriteAllText(Path.Combine(dir, "main.play"), "wait-frames 1\ninclude login.play\nwait-visible \"City\"\n");
+            var steps = PlayScript.Load(Path.Combine(dir, "main.play")).Steps;
+            Assert.Equal(new[] { "wait-frames 1", "login.play: click \"Login\"", "wait-visible \"City\"" }, steps.Select(s => s.Source));
+            Assert.Equal(new[] { 10.0, 30, 30 }, steps.Select(s => s.Timeout));
+
+            File.WriteAllText(Path.Combine(dir, "loop.play"), "wait-frames 1\ninclude loop.play\n");
+            Assert.Contains("deeper than", Assert.Throws<InvalidDataException>(() => PlayScript.Load(Path.Combine(dir, "loop.play"))).Message);
+            File.WriteAllText(Path.Combine(dir, "up.play"), "include ../secret.play\n");
+            Assert.Contains("same folder", Assert.Throws<InvalidDataException>(() => PlayScript.Load(Path.Combine(dir, "up.play"))).Message);
+            File.WriteAllText(Path.Combine(dir, "bad.play"), "wait-frames 1\ninclude login.play\ninclude broken.play\n");
+            File.WriteAllText(Path.Combine(dir, "broken.play"), "click\n");
+            Assert.Contains("broken.play:1:", Assert.Throws<InvalidDataException>(() => PlayScript.Load(Path.Combine(dir, "bad.play"))).Message);
+            Assert.Contains("includes are read only", Assert.Throws<InvalidDataException>(() => PlayScript.Parse("include x.play", "t.play")).Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void A_file_without_steps_or_missing_is_refused()
     {
         Assert.Contains("no steps", Assert.Throws<InvalidDataException>(() => PlayScript.Parse("# nothing\ntimeout 3\n", "e.play")).Message);
