@@ -46,6 +46,7 @@ public sealed class EngineLoop
         world.RunUpdates();
         world.Routines.RunFrame();
         world.Tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
+        world.Animations.Update(Time.deltaTime);
         world.RunLateUpdates();
         _backend.BeginFrame();
         try { Renderer?.Render(_backend); }

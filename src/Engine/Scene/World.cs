@@ -38,6 +38,9 @@ public sealed class World
     /// <summary>Running tweens, stepped after the routines.</summary>
     public readonly Tween.TweenManager Tweens = new();
 
+    /// <summary>Animation players and animators, sampled after the tweens.</summary>
+    public readonly Engine.Animation.AnimationSystem Animations = new();
+
     // A world made on first use claims no thread: that first use may be a completion posted from a socket's thread.
     private World() { Scenes = new SceneManager(this); }
 

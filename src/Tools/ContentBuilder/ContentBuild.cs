@@ -88,6 +88,7 @@ public static class ContentBuild
         }
         foreach (var e in entries)
         {
+            ClipCheck.Check(e);
             e.Dependencies = DependencyScanner.Scan(e);
             foreach (var d in e.Dependencies)
                 if (!byAddress.ContainsKey(d)) throw new BuildException($"'{e.RelativePath}' refers to '{d}', which is not in the content");

@@ -29,7 +29,17 @@ internal static class BuiltInAssetTypes
         {
             FolderTakes = new[] { ContentTypes.Text },
         },
+        new AssetType(ContentTypes.Animation, typeof(Animation.AnimationClip), new[] { ".anim.json" }, DecodeClip),
+        new AssetType(ContentTypes.AnimatorController, typeof(Animation.AnimatorController), new[] { ".controller.json" },
+            c => Animation.AnimatorController.Parse(c.Bytes, c.Entry.File ?? c.Entry.Address, a => c.Load<Animation.AnimationClip>(a))),
     };
+
+    // Sprite keys load their sprites with the clip; component names are those templates may build.
+    private static Animation.AnimationClip DecodeClip(AssetDecodeContext c)
+    {
+        string file = c.Entry.File ?? c.Entry.Address;
+        return Animation.AnimationClipJson.Parse(c.Bytes, c.Name, file, a => c.Load<Sprite>(a), ComponentRegistry.Find);
+    }
 
     private static string Utf8(byte[] bytes) => new UTF8Encoding(false).GetString(bytes);
 

@@ -1,0 +1,58 @@
+using Engine.Rendering;
+
+namespace Engine.Animation;
+
+/// <summary>What a track of a clip drives.</summary>
+public enum TrackKind
+{
+    LocalPosition, LocalScale, LocalEulerAngles, AnchoredPosition, SizeDelta, Active, Color, Sprite, Field,
+}
+
+/// <summary>One sprite key: from its time on, the image shows the sprite.</summary>
+public readonly struct SpriteKey
+{
+    public readonly float time;
+    public readonly Sprite sprite;
+
+    public SpriteKey(float time, Sprite sprite) { this.time = time; this.sprite = sprite; }
+}
+
+/// <summary>
+/// One driven property of a clip: an object found by path under the player's object, a property of its placement,
+/// of its active flag, of a graphic (colour, sprite) or a numeric field of one of its components, with one curve per
+/// channel (x, y, z or r, g, b, a; null where the clip leaves the channel alone).
+/// </summary>
+public sealed class ClipTrack
+{
+    /// <summary>Names from the player's object down ("" is the object itself).</summary>
+    public string path = "";
+
+    /// <summary>What the track drives.</summary>
+    public TrackKind kind;
+
+    /// <summary>The component type (colour, sprite and field tracks).</summary>
+    public Type componentType;
+
+    /// <summary>The driven field or property of the component (field tracks).</summary>
+    public string member;
+
+    /// <summary>Curves per channel; channel 0 for one-value tracks.</summary>
+    public readonly AnimationCurve[] channels = new AnimationCurve[4];
+
+    /// <summary>Sprite keys in time order (sprite tracks).</summary>
+    public SpriteKey[] sprites;
+
+    /// <summary>The property as the clip file writes it, for messages.</summary>
+    public string label = "";
+
+    /// <summary>Time of the last key of any channel.</summary>
+    public float EndTime
+    {
+        get
+        {
+            float end = sprites is { Length: > 0 } s ? s[^1].time : 0f;
+            foreach (var c in channels) if (c != null) end = MathF.Max(end, c.endTime);
+            return end;
+        }
+    }
+}
