@@ -11,7 +11,7 @@ public static class UIRegistration
         typeof(UIView), typeof(WidgetBase), typeof(UIPannel), typeof(UIButton), typeof(UIText), typeof(UIText_line),
         typeof(UISprite), typeof(UISlider), typeof(UIToggle), typeof(UINumber), typeof(UIScroll), typeof(UI_ScrollRect),
         typeof(UIBtnAnimation), typeof(InputText), typeof(UI_Native_Sprite), typeof(MonitorToggle), typeof(longClick),
-        typeof(CtrlText),
+        typeof(CtrlText), typeof(GameToolTip), typeof(ItemToolTip), typeof(Engine.Animation.Animation), typeof(Engine.Animation.Animator),
     };
 
     /// <summary>The UI classes the scripts reach.</summary>
@@ -28,7 +28,19 @@ public static class UIRegistration
         .Add(typeof(UIScroll), "CS.UIScroll")
         .Add(typeof(UI_ScrollRect), "CS.UI_ScrollRect")
         .Add(typeof(UIBtnAnimation), "CS.UIBtnAnimation")
-        .Add(typeof(InputText), "CS.InputText");
+        .Add(typeof(InputText), "CS.InputText")
+        .Add(typeof(GameToolTip), "CS.GameToolTip")
+        .Add(typeof(ItemToolTip), "CS.ItemToolTip")
+        .Add(typeof(AnimationUtil), "CS.AnimationUtil")
+        .Add(typeof(Engine.Animation.Animation), "CS.Animation")
+        .Add(typeof(Engine.Animation.AnimationState), "CS.AnimationState")
+        .Add(typeof(Engine.Animation.AnimationClip), "CS.AnimationClip")
+        .Add(typeof(Engine.Animation.Animator), "CS.Animator")
+        .Add(typeof(Engine.Animation.AnimatorController), "CS.AnimatorController")
+        // Clips and controllers are content: scripts load them, they do not make or parse them.
+        .Hide(typeof(Engine.Animation.AnimationClip), ".ctor")
+        .Hide(typeof(Engine.Animation.AnimatorController), ".ctor")
+        .Hide(typeof(Engine.Animation.AnimatorController), nameof(Engine.Animation.AnimatorController.Parse));
 
     /// <summary>Fills the boot's UI hooks: closing every panel before a restart, hiding the common panel, the UI camera's mask.</summary>
     public static void FillBootStages()

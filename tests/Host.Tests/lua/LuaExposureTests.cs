@@ -106,7 +106,8 @@ public class LuaExposureTests : IDisposable
         var writable = lua.Registration.Entries
             .SelectMany(e => MemberSelection.Of(e.Key, lua.Registration.Rules).Static.Where(m => m.CanWrite).Select(m => e.Value + "." + m.LuaName))
             .OrderBy(n => n, StringComparer.Ordinal);
-        Assert.Equal(new[] { "CS.Main.isInnerTest", "CS.Main.mChannelsConfigDomain", "CS.Time.timeScale" }, writable);
+        // The tooltips' shared position is theirs to read and write (the scripts place and clear tooltips with it).
+        Assert.Equal(new[] { "CS.GameToolTip.mousePosition", "CS.ItemToolTip.mousePosition", "CS.Main.isInnerTest", "CS.Main.mChannelsConfigDomain", "CS.Time.timeScale" }, writable);
     }
 
     [Fact]

@@ -2255,6 +2255,9 @@ CS.PlatformUtil = {}
 function CS.PlatformUtil:IsNull() end
 ---@param msg string
 function CS.PlatformUtil.OpenExitApplicationWindow(msg) end
+---@param go CS.GameObject
+---@param speed number
+function CS.PlatformUtil.SetAnimatorSpeed(go, speed) end
 
 ---@class CS.CrashReportAPI
 CS.CrashReportAPI = {}
@@ -2524,6 +2527,146 @@ function CS.InputText:GetText() end
 function CS.InputText:SetText(str) end
 function CS.InputText:onChange() end
 function CS.InputText:onEndEdit() end
+
+---@class CS.GameToolTip : CS.WidgetBase
+---@field ArgInt1 integer
+---@field ArgInt2 integer
+---@field ArgInt3 integer
+---@field ArgStr1 string
+---@field ArgStr2 string
+---@field ArgStr3 string
+---@field MousePosition CS.Vector3
+---@field SendHideTooltipEvent function read-only
+---@field SendShowTooltipEvent function read-only
+---@field Type integer
+---@field mousePosition CS.Vector2
+CS.GameToolTip = {}
+function CS.GameToolTip:HideToolTip() end
+---@param eventData userdata
+function CS.GameToolTip:OnPointerDown(eventData) end
+---@param eventData userdata
+function CS.GameToolTip:OnPointerExit(eventData) end
+---@param eventData userdata
+function CS.GameToolTip:OnPointerUp(eventData) end
+
+---@class CS.ItemToolTip : CS.WidgetBase
+---@field IsUser boolean
+---@field MousePosition CS.Vector3
+---@field SendHideTooltipEvent function read-only
+---@field SendShowTooltipEvent function read-only
+---@field offset_x integer
+---@field offset_y integer
+---@field openBagTipID integer
+---@field openBagTipType integer
+---@field pos CS.Vector3
+---@field mousePosition CS.Vector2
+CS.ItemToolTip = {}
+function CS.ItemToolTip:HideToolTip() end
+---@param eventData userdata
+function CS.ItemToolTip:OnPointerDown(eventData) end
+---@param eventData userdata
+function CS.ItemToolTip:OnPointerExit(eventData) end
+---@param eventData userdata
+function CS.ItemToolTip:OnPointerUp(eventData) end
+
+---@class CS.AnimationUtil
+CS.AnimationUtil = {}
+---@return boolean
+function CS.AnimationUtil:IsNull() end
+---@param GO CS.GameObject
+---@param AnimClip string
+---@param speed number
+function CS.AnimationUtil.PlayAnimation(GO, AnimClip, speed) end
+
+---@class CS.Animation : CS.Component
+---@field clip CS.AnimationClip
+---@field clips CS.AnimationClip[]
+---@field isPlaying boolean read-only
+---@field playAutomatically boolean
+---@field wrapMode integer
+CS.Animation = {}
+---@param newClip CS.AnimationClip
+---@param newName string
+function CS.Animation:AddClip(newClip, newName) end
+---@return integer
+function CS.Animation:GetClipCount() end
+---@param name string
+---@return CS.AnimationState
+function CS.Animation:GetState(name) end
+---@param name string
+---@return boolean
+function CS.Animation:IsPlaying(name) end
+---@return boolean
+function CS.Animation:Play() end
+---@param name string
+---@return boolean
+function CS.Animation:Play(name) end
+---@param clipName string
+function CS.Animation:RemoveClip(clipName) end
+function CS.Animation:Sample() end
+function CS.Animation:Stop() end
+---@param name string
+function CS.Animation:Stop(name) end
+
+---@class CS.AnimationState
+---@field EffectiveWrap integer read-only
+---@field clip CS.AnimationClip read-only
+---@field enabled boolean
+---@field length number read-only
+---@field name string read-only
+---@field normalizedTime number
+---@field speed number
+---@field time number
+---@field weight number
+---@field wrapMode integer
+CS.AnimationState = {}
+---@return boolean
+function CS.AnimationState:IsNull() end
+
+---@class CS.AnimationClip
+---@field Address string read-only
+---@field length number read-only
+---@field name string read-only
+---@field sourceFile string read-only
+---@field tracks userdata read-only
+---@field wrapMode integer
+CS.AnimationClip = {}
+---@return boolean
+function CS.AnimationClip:IsNull() end
+---@return string
+function CS.AnimationClip:ToString() end
+
+---@class CS.Animator : CS.Component
+---@field controller CS.AnimatorController
+---@field currentState string read-only
+---@field currentTime number read-only
+---@field speed number
+CS.Animator = {}
+---@param stateName string
+---@return boolean
+function CS.Animator:IsInState(stateName) end
+---@param stateName string
+---@return boolean
+function CS.Animator:Play(stateName) end
+---@param stateName string
+---@param layer integer
+---@param normalizedTime number
+---@return boolean
+function CS.Animator:Play(stateName, layer, normalizedTime) end
+
+---@class CS.AnimatorController
+---@field Address string read-only
+---@field defaultState string
+---@field name string read-only
+---@field states userdata[]
+CS.AnimatorController = {}
+---@return boolean
+function CS.AnimatorController:IsNull() end
+---@param stateName string
+---@return userdata
+function CS.AnimatorController:Find(stateName) end
+---@return string
+function CS.AnimatorController:ToString() end
 
 -- pb.annotations.lua
 -- Module "pb": protocol buffers by message type, and the raw wire format (require "pb", "pb.buffer", "pb.slice", "pb.conv", "pb.io").

@@ -228,11 +228,15 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void CS_GetComponent_setAnimator_says_once_that_there_is_no_animator_yet()
+    public void CS_GetComponent_setAnimator_switches_the_objects_animator_and_passes_over_objects_without_one()
     {
-        var m = Load("function main() local go = CS.GameObject('a') CS.CS_GetComponent.Instance:setAnimator(go, true) CS.CS_GetComponent.Instance:setAnimator(go, false) end");
+        var animator = new Engine.Scene.GameObject("lamp").AddComponent<Engine.Animation.Animator>();
+        var m = Load("function main() local c = CS.CS_GetComponent.Instance c:setAnimator(CS.GameObject('plain'), false) c:setAnimator(nil, false) " +
+            "c:setAnimator(CS.GameObject.Find('lamp'), false) end");
         m.Start();
-        Assert.Single(_w.Lines, l => l.Contains("no animation controller yet"));
+        Assert.False(animator.enabled);
+        m.LuaEnv.DoString("CS.CS_GetComponent.Instance:setAnimator(CS.GameObject.Find('lamp'), true)");
+        Assert.True(animator.enabled);
     }
 
     [Fact]

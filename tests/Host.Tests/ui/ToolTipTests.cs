@@ -1,0 +1,142 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Scene;
+using Xunit;
+
+namespace Host.Tests.ui;
+
+/// <summary>Hold-to-show and tap tooltips through the real event system, with frames of 1/60 s.</summary>
+public sealed class ToolTipTests : IDisposable
+{
+    private readonly UiWorld _u = new();
+
+    public void Dispose() => _u.Dispose();
+
+    private const string Functions = """
+        local function at(w) local p = w.MousePosition return string.format('%.0f %.0f', p.x, p.y) end
+        function SendShowTooltipEvent(w) note('show ' .. w.name .. ' ' .. w.Type .. ' ' .. w.ArgStr1 .. ' ' .. at(w)) end
+        function SendHideTooltipEvent(w) note('hide ' .. w.name) end
+        function sendShowItemToolTipEvent(w) note('item ' .. w.name .. ' ' .. w.openBagTipID .. ' ' .. at(w)) end
+        function sendHideItemToolTipEvent(w) note('item hide ' .. w.name) end
+        """;
+
+    private const string Children = """
+        { "name": "CardA", "rect": { "size": [200, 80], "pos": [-300, 0] },
+          "components": [ { "type": "Image" }, { "type": "GameToolTip", "Type": 7, "ArgStr1": "guanyu" } ] },
+        { "name": "CardB", "rect": { "size": [200, 80], "pos": [0, 200] },
+          "components": [ { "type": "Image" }, { "type": "GameToolTip", "Type": 8, "ArgStr1": "zhangfei" } ] },
+        { "name": "Item", "rect": { "size": [200, 80], "pos": [300, -100], "pivot": [0, 0] },
+          "components": [ { "type": "Image" }, { "type": "ItemToolTip", "openBagTipID": 42 } ] },
+        { "name": "Far", "rect": { "size": [100, 50], "pos": [0, -300] }, "components": [ { "type": "Image" } ] }
+        """;
+
+    private GameObject Start()
+    {
+        _u.Panel("T", Panels.Panel("T", "LuaScripts/UI/T", children: Children), "");
+        _u.Start(UiWorld.MainScript + "\n" + Functions);
+        var panel = _u.Open("UI/T");
+        _u.Frames();
+        _u.Journal();
+        return panel;
+    }
+
+    private static GameObject Child(GameObject panel, string name) => panel.transform.Find(name).gameObject;
+
+    private void HoldFor(double seconds)
+    {
+        double start = Time.time;
+        _u.RunUntil(() => Time.time >= start + seconds - 1e-6);
+    }
+
+    [Fact]
+    public void A_hold_of_0_2_s_then_release_sends_one_hide_and_never_a_show()
+    {
+        var panel = Start();
+        _u.Press(Child(panel, "CardA"));
+        HoldFor(0.2);
+        _u.Release();
+        _u.Frames(30);
+        Assert.Equal(new[] { "hide CardA" }, _u.Journal());
+        Assert.Equal(Vector3.Zero, Child(panel, "CardA").GetComponent<GameToolTip>().MousePosition);
+    }
+
+    [Fact]
+    public void A_hold_of_0_5_s_shows_at_the_finger_keeps_the_tooltip_on_release_and_the_next_press_anywhere_hides_it()
+    {
+        var panel = Start();
+        _u.Press(Child(panel, "CardA"));
+        HoldFor(0.25);
+        Assert.Empty(_u.Journal());
+        HoldFor(0.25);
+        Assert.Equal(new[] { "hide CardA", "show CardA 7 guanyu -300 0" }, _u.Journal());
+        _u.Release();
+        _u.Frames(10);
+        Assert.Empty(_u.Journal());
+        Assert.Equal(new Vector2(-300, 0), GameToolTip.mousePosition);
+        _u.Click(Child(panel, "Far"));
+        Assert.Equal(new[] { "hide CardA" }, _u.Journal());
+        Assert.Equal(Vector2.Zero, GameToolTip.mousePosition);
+    }
+
+    [Fact]
+    public void Showing_a_second_tooltip_hides_the_first()
+    {
+        var panel = Start();
+        _u.Press(Child(panel, "CardA"));
+        HoldFor(0.4);
+        _u.Release();
+        _u.Press(Child(panel, "CardB"));
+        HoldFor(0.4);
+        _u.Release();
+        Assert.Equal(new[] { "hide CardA", "show CardA 7 guanyu -300 0", "hide CardA", "hide CardB", "show CardB 8 zhangfei 0 200" }, _u.Journal());
+    }
+
+    [Fact]
+    public void Dragging_off_a_card_before_the_hold_ends_cancels_it_and_a_shown_tooltip_goes_when_the_card_is_switched_off()
+    {
+        var panel = Start();
+        var card = Child(panel, "CardA");
+        _u.Press(card);
+        _u.Drag(new Vector2(0, 200), 5);
+        HoldFor(0.5);
+        _u.Release();
+        // Leaving the card and the release each hide; no show.
+        Assert.Equal(new[] { "hide CardA", "hide CardA" }, _u.Journal());
+        _u.Press(card);
+        HoldFor(0.4);
+        _u.Release();
+        _u.Journal();
+        card.SetActive(false);
+        Assert.Equal(new[] { "hide CardA" }, _u.Journal());
+        Assert.Equal(Vector2.Zero, GameToolTip.mousePosition);
+    }
+
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(11, false)]
+    [InlineData(-10, true)]
+    public void An_item_tap_shows_at_the_item_within_the_offset_and_a_longer_drag_hides(float dx, bool shows)
+    {
+        var panel = Start();
+        var item = Child(panel, "Item");
+        _u.Press(item);
+        _u.Drag(new Vector2(dx, 0), 1);
+        _u.Release();
+        // The item's pivot is its bottom-left corner at (300, -100); the finger was at its centre.
+        Assert.Equal(shows ? new[] { "item Item 42 300 -100" } : new[] { "item hide Item" }, _u.Journal());
+        Assert.Equal(shows ? new Vector2(300, -100) : Vector2.Zero, ItemToolTip.mousePosition);
+    }
+
+    [Fact]
+    public void An_item_tooltip_hides_when_the_item_is_switched_off()
+    {
+        var panel = Start();
+        var item = Child(panel, "Item");
+        _u.Click(item);
+        _u.Journal();
+        item.SetActive(false);
+        Assert.Equal(new[] { "item hide Item" }, _u.Journal());
+        Assert.Equal(Vector2.Zero, ItemToolTip.mousePosition);
+        Assert.Empty(_u.W.Errors);
+    }
+}
