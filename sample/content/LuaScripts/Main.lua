@@ -9,6 +9,7 @@ local Network = require 'LuaScripts/Net/Network'
 local Player = require 'LuaScripts/Game/Player'
 local Chat = require 'LuaScripts/Game/Chat'
 local Windows = require 'LuaScripts/UI/Windows'
+require 'LuaScripts/UI/ToolTips'
 
 local frames = 0
 local errorsShown = 0

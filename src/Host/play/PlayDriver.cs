@@ -102,6 +102,8 @@ public sealed class PlayDriver : Component
         PlayStepKind.Key => Key(s),
         PlayStepKind.Drag => Drag(s),
         PlayStepKind.Scroll => Scroll(s),
+        PlayStepKind.Press => Press(s),
+        PlayStepKind.Release => Release(),
         PlayStepKind.WaitFrames => WaitFrames(s.Frames),
         PlayStepKind.WaitSeconds => WaitSeconds(s.Number),
         PlayStepKind.Screenshot => Once(() => Screenshot(s.Text)),
@@ -221,6 +223,25 @@ public sealed class PlayDriver : Component
         // Held still before letting go, so the release is a drop rather than a fling.
         yield return null;
         yield return null;
+        InputSimulation.SetButton(0, false);
+        yield return null;
+    }
+
+    // Pointer over the target and pressed; it stays down (a hold) until a release step.
+    private IEnumerator Press(PlayStep s)
+    {
+        Vector2 at = default;
+        var reach = Reach(s, (_, p) => at = p);
+        while (reach.MoveNext()) yield return null;
+        if (_failure != null) yield break;
+        InputSimulation.MovePointer(at);
+        yield return null;
+        InputSimulation.SetButton(0, true);
+        yield return null;
+    }
+
+    private static IEnumerator Release()
+    {
         InputSimulation.SetButton(0, false);
         yield return null;
     }

@@ -179,8 +179,17 @@ public sealed class PlayScript
                 s.Kind = PlayStepKind.ExpectVisible;
                 s.Target = Target(args[0]);
                 return s;
+            case "press":
+                Count(args, 1, 1, "press PATH|\"text\"");
+                s.Kind = PlayStepKind.Press;
+                s.Target = Target(args[0]);
+                return s;
+            case "release":
+                Count(args, 0, 0, "release");
+                s.Kind = PlayStepKind.Release;
+                return s;
             default:
-                throw new FormatException($"unknown step '{verb}' (steps: wait-visible, wait-gone, click, type, key, drag, scroll, wait-frames, wait-seconds, screenshot, dump-ui, expect-text, expect-visible, timeout)");
+                throw new FormatException($"unknown step '{verb}' (steps: wait-visible, wait-gone, click, type, key, drag, scroll, press, release, wait-frames, wait-seconds, screenshot, dump-ui, expect-text, expect-visible, timeout)");
         }
     }
 

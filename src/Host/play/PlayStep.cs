@@ -6,6 +6,7 @@ namespace Host;
 public enum PlayStepKind
 {
     WaitVisible, WaitGone, Click, Type, Key, Drag, Scroll, WaitFrames, WaitSeconds, Screenshot, DumpUi, ExpectText, ExpectVisible,
+    Press, Release,
 }
 
 /// <summary>Something on the screen a step looks for: an object by its scene path, or any visible text containing a string.</summary>

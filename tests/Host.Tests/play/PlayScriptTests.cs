@@ -35,6 +35,9 @@ public class PlayScriptTests
         Assert.Equal((PlayStepKind.ExpectText, "Three Kingdoms"), (s.Kind, s.Target.Text));
         Assert.Equal(PlayStepKind.ExpectVisible, One("expect-visible /UIRoot/Panel_Main/").Kind);
         Assert.Equal("UIRoot/Panel_Main", One("expect-visible /UIRoot/Panel_Main/").Target.Path);
+        s = One("press UIRoot/**/Card_2");
+        Assert.Equal((PlayStepKind.Press, "UIRoot/**/Card_2"), (s.Kind, s.Target.Path));
+        Assert.Equal(PlayStepKind.Release, One("release").Kind);
     }
 
     [Fact]
@@ -86,6 +89,8 @@ public class PlayScriptTests
     [InlineData("drag UIRoot/x 1 NaN", "DY must be a number")]
     [InlineData("expect-text OK", "double quotes")]
     [InlineData("timeout", "usage: timeout")]
+    [InlineData("press", "usage: press")]
+    [InlineData("release UIRoot/x", "usage: release")]
     public void Bad_lines_name_the_file_the_line_and_what_is_wrong(string line, string why)
     {
         var e = Assert.Throws<InvalidDataException>(() => PlayScript.Parse("wait-frames 1\n" + line, "bad.play"));

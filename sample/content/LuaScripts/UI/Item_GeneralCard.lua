@@ -20,6 +20,13 @@ function setData(data, pick)
     if colour then factionText:SetColor(colour[1], colour[2], colour[3]) end
     level:setImg(math.max(0, data.level or 0))
     portrait:SetInfo("TouxiangImgs/head_" .. tostring(data.id), false, SPRITE_GROUP)
+    -- Held for a moment, the card shows the general's tooltip (LuaScripts/UI/ToolTips).
+    local tip = btn_card.gameObject:GetComponent("GameToolTip")
+    tip.ArgStr1 = Player.generalName(data)
+    tip.ArgStr2 = Player.factionName(data) .. " · " .. Player.troopName(data)
+    tip.ArgInt1 = data.level or 0
+    tip.ArgInt2 = data.attack or 0
+    tip.ArgInt3 = data.defence or 0
 end
 
 function generalId()

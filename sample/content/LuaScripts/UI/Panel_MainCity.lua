@@ -35,6 +35,10 @@ function onclick_btn_settings()
     Windows.open(Windows.pages.Settings)
 end
 
+function onclick_btn_bag()
+    Windows.open(Windows.pages.Bag)
+end
+
 function destroy()
     Player.unwatch(watcher)
     Windows.unregister(PAGE, _ENV)

@@ -12,6 +12,8 @@ Windows.pages = {
     Chat = { name = "UI/Panel_Chat", class = 3 },
     Settings = { name = "UI/Panel_Settings", class = 3 },
     Popup = { name = "UI/Panel_Popup", class = 5 },
+    Bag = { name = "UI/Panel_Bag", class = 3 },
+    ToolTip = { name = "UI/Panel_ToolTip", class = 5 },
 }
 
 -- The loading mask shown while a panel loads (opened once, kept).

@@ -1,0 +1,19 @@
+-- Script of the bag (UI/Panel_Bag): a strip of items; a tap on one shows its tooltip (ItemToolTip in the template).
+-- Widgets: hintText, btn_close.
+local TextPool = require 'LuaScripts/Common/TextPool'
+local Windows = require 'LuaScripts/UI/Windows'
+
+local PAGE = Windows.pages.Bag
+
+function awake()
+    Windows.register(PAGE, _ENV)
+    hintText:SetText(TextPool.get("bag_hint"))
+end
+
+function onclick_btn_close()
+    Windows.close(PAGE)
+end
+
+function destroy()
+    Windows.unregister(PAGE, _ENV)
+end
