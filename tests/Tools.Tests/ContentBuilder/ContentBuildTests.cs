@@ -106,6 +106,10 @@ public sealed class ContentBuildTests : IDisposable
     [InlineData("loose.txt", "no label", "not inside a label folder")]
     [InlineData("Bad_Label/a.txt", "x", "may not contain '_'")]
     [InlineData("UI/Broken.template.json", "{ not json", "not valid JSON")]
+    [InlineData("Anim/Sway.anim.json", "{ \"curves\": [ { \"property\": \"localScale.x\", \"keys\": [[1, 0], [0, 1]] } ] }", "Anim/Sway.anim.json")]
+    [InlineData("Anim/Wobble.anim.json", "{ \"curves\": [ { \"property\": \"wobble\", \"keys\": [[0, 1]] } ] }", "unknown property")]
+    [InlineData("Anim/Flip.anim.json", "{ \"curves\": [ { \"component\": \"Image\", \"property\": \"sprite\", \"keys\": [ { \"t\": 0, \"sprite\": { \"asset\": \"Sprites/gone\" } } ] } ] }", "not in the content")]
+    [InlineData("Anim/Lamp.controller.json", "{ \"states\": [ { \"name\": \"a\", \"clip\": { \"asset\": \"Anim/None\" } } ] }", "not in the content")]
     public void Bad_sources_stop_the_build_with_a_clear_message(string rel, string text, string message)
     {
         Write(rel, text);
@@ -121,6 +125,8 @@ public sealed class ContentBuildTests : IDisposable
     [InlineData("a.scene.json", "a", ContentTypes.Scene)]
     [InlineData("a.mat.json", "a", ContentTypes.Material)]
     [InlineData("a.skel.json", "a", ContentTypes.Skeleton)]
+    [InlineData("a.anim.json", "a", ContentTypes.Animation)]
+    [InlineData("a.controller.json", "a", ContentTypes.AnimatorController)]
     [InlineData("a.dat", "a", ContentTypes.Binary)]
     public void File_names_give_address_and_type(string file, string stem, string type) =>
         Assert.Equal((stem, type), SourceScanner.TypeFromName(file));
