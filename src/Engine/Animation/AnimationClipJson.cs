@@ -71,7 +71,7 @@ public static class AnimationClipJson
         var key = (path, component, baseName);
         if (!tracks.TryGetValue(key, out var track))
         {
-            track = new ClipTrack { path = path, kind = kind, componentType = type, member = kind == TrackKind.Field ? baseName : null,
+            track = new ClipTrack { path = path, kind = kind, componentType = type, componentName = component, member = kind == TrackKind.Field ? baseName : null,
                 label = (component.Length > 0 ? component + "." : "") + baseName };
             tracks[key] = track;
             order.Add(track);

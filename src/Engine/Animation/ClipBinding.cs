@@ -56,7 +56,7 @@ internal sealed class ClipBinding
                 return Missing(track, at, "a UI rectangle");
             case TrackKind.LocalPosition or TrackKind.LocalScale or TrackKind.LocalEulerAngles: return at;
         }
-        var type = track.componentType ?? Templates.ComponentRegistry.Find(track.label[..track.label.IndexOf('.')]) ?? (track.label.StartsWith("Graphic.", StringComparison.Ordinal) ? typeof(Graphic) : null);
+        var type = track.componentType ?? (track.componentName == "Graphic" ? typeof(Graphic) : Templates.ComponentRegistry.Find(track.componentName));
         var component = type != null ? at.gameObject.GetComponent(type) : null;
         if (component == null) return Missing(track, at, "the component");
         if (track.kind == TrackKind.Field)

@@ -30,8 +30,11 @@ public sealed class ClipTrack
     /// <summary>What the track drives.</summary>
     public TrackKind kind;
 
-    /// <summary>The component type (colour, sprite and field tracks).</summary>
+    /// <summary>The component type (colour, sprite and field tracks); null when the clip was read without resolving names.</summary>
     public Type componentType;
+
+    /// <summary>The component type's name as the clip file writes it.</summary>
+    public string componentName = "";
 
     /// <summary>The driven field or property of the component (field tracks).</summary>
     public string member;

@@ -2508,6 +2508,7 @@ function CS.UI_ScrollRect:SetPos(luaIndex) end
 
 ---@class CS.UIBtnAnimation : CS.WidgetBase
 ---@field IsAni boolean
+---@field pressClip CS.AnimationClip
 CS.UIBtnAnimation = {}
 ---@param eventData userdata
 function CS.UIBtnAnimation:OnPointerClick(eventData) end

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Host.Tests.ui;
 
-/// <summary>AnimationUtil, the animator switch and the animator speed as the scripts call them.</summary>
+/// <summary>AnimationUtil, the animator switch and the animator speed as the scripts call them; the button press clip.</summary>
 public sealed class AnimationUtilTests : IDisposable
 {
     private readonly UiWorld _u = new();
@@ -72,5 +72,27 @@ public sealed class AnimationUtilTests : IDisposable
                "CS.CS_GetComponent.Instance:setAnimator(CS.GameObject.Find('Door'), false)");
         Assert.Equal(0.25f, animator.speed);
         Assert.False(animator.enabled);
+    }
+
+    [Fact]
+    public void A_press_clip_plays_forwards_on_press_and_turns_back_where_it_is_on_release()
+    {
+        Start();
+        var button = new GameObject("Press", typeof(Engine.Ui.RectTransform));
+        var widget = button.AddComponent<UIBtnAnimation>();
+        widget.pressClip = AnimationClipJson.Parse("""{ "curves": [ { "property": "localScale.x", "keys": [[0, 1], [0.5, 0.5]] } ] }"""u8.ToArray(), "sink", "Anim/sink.anim.json", null, null);
+        _u.Frames(1);
+        widget.OnPointerDown(null);
+        _u.Frames(16);
+        Assert.Equal(0.75f, button.transform.localScale.X, 2);
+        Assert.Equal(1f, button.transform.localScale.Y);
+        widget.OnPointerUp(null);
+        _u.Frames(8);
+        Assert.Equal(1f - (0.25f - 8f / 60), button.transform.localScale.X, 3);
+        _u.Frames(30);
+        Assert.Equal(1f, button.transform.localScale.X, 3);
+        widget.OnPointerDown(null);
+        _u.Frames(60);
+        Assert.Equal(0.5f, button.transform.localScale.X, 3);
     }
 }
