@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Scene;
 
 namespace Engine.Animation;
@@ -20,7 +21,11 @@ public sealed class Animation : AnimationPlayerBase
     /// <summary>The wrap mode of new states (Default: each clip's own).</summary>
     public WrapMode wrapMode = WrapMode.Default;
 
+    /// <summary>Most states one player holds (scripts add clips; a runaway loop must not fill memory).</summary>
+    public const int MaxStates = 256;
+
     private readonly List<AnimationState> _states = new();
+    private bool _toldFull;
     private AnimationClip[] _builtFrom;
     private AnimationClip _builtClip;
 
@@ -49,7 +54,18 @@ public sealed class Animation : AnimationPlayerBase
         EnsureStates();
         newName ??= newClip.name;
         _states.RemoveAll(s => s.name == newName);
-        _states.Add(new AnimationState(newName, newClip) { wrapMode = wrapMode });
+        AddState(newName, newClip);
+    }
+
+    private void AddState(string stateName, AnimationClip c)
+    {
+        if (_states.Count >= MaxStates)
+        {
+            if (!_toldFull) EngineLog.Error($"ANIMATION: the player on '{gameObject?.name}' holds {MaxStates} states; clip '{stateName}' is not added");
+            _toldFull = true;
+            return;
+        }
+        _states.Add(new AnimationState(stateName, c) { wrapMode = wrapMode });
     }
 
     /// <summary>Removes the state of that name.</summary>
@@ -147,10 +163,10 @@ public sealed class Animation : AnimationPlayerBase
         if (ReferenceEquals(_builtFrom, clips) && ReferenceEquals(_builtClip, clip)) return;
         _builtFrom = clips;
         _builtClip = clip;
-        if (clip != null && !Has(clip.name)) _states.Add(new AnimationState(clip.name, clip) { wrapMode = wrapMode });
+        if (clip != null && !Has(clip.name)) AddState(clip.name, clip);
         if (clips != null)
             foreach (var c in clips)
-                if (c != null && !Has(c.name)) _states.Add(new AnimationState(c.name, c) { wrapMode = wrapMode });
+                if (c != null && !Has(c.name)) AddState(c.name, c);
     }
 
     private bool Has(string name)

@@ -24,6 +24,10 @@ public class GameToolTip : WidgetBase, IPointerDownHandler, IPointerUpHandler, I
     public static Vector2 mousePosition;
 
     private Coroutine showRoutine;
+    private bool hiding;
+
+    // Bumped by every press and hide: a show routine whose hold was ended by a script call it made stops there.
+    private int holdId;
     private readonly WaitForSeconds hold = new(HoldSeconds);
 
     static GameToolTip() => HostState.Join(typeof(GameToolTip));
@@ -45,7 +49,7 @@ public class GameToolTip : WidgetBase, IPointerDownHandler, IPointerUpHandler, I
     public void OnPointerDown(PointerEventData eventData)
     {
         if (showRoutine != null) StopCoroutine(showRoutine);
-        showRoutine = isActiveAndEnabled ? StartCoroutine(ShowToolTip()) : null;
+        showRoutine = isActiveAndEnabled ? StartCoroutine(ShowToolTip(++holdId)) : null;
     }
 
     /// <summary>Release: a hold shorter than 0.3 s hides; a shown tooltip stays.</summary>
@@ -57,9 +61,14 @@ public class GameToolTip : WidgetBase, IPointerDownHandler, IPointerUpHandler, I
     /// <summary>Stops the hold, tells the scripts to hide the tooltip, and clears the position.</summary>
     public void HideToolTip()
     {
+        holdId++;
         if (showRoutine != null) StopCoroutine(showRoutine);
         showRoutine = null;
-        SendHideEvent();
+        // A hide handler that hides again would recurse without end.
+        if (hiding) return;
+        hiding = true;
+        try { SendHideEvent(); }
+        finally { hiding = false; }
         mousePosition = Vector2.Zero;
     }
 
@@ -79,18 +88,21 @@ public class GameToolTip : WidgetBase, IPointerDownHandler, IPointerUpHandler, I
         if (mousePosition == Vector2.Zero) HideToolTip();
     }
 
-    private IEnumerator ShowToolTip()
+    private IEnumerator ShowToolTip(int id)
     {
         mousePosition = Vector2.Zero;
         yield return hold;
         SendHideEvent();
+        if (id != holdId) yield break;
         mousePosition = GetMouseRectPosition();
         SendShowEvent();
+        if (id != holdId) yield break;
         while (true)
         {
             yield return null;
             if (!ToolTipSpace.PressBegan()) continue;
             showRoutine = null;
+            holdId++;
             SendHideEvent();
             mousePosition = Vector2.Zero;
             yield break;

@@ -24,6 +24,8 @@ public class ItemToolTip : WidgetBase, IPointerDownHandler, IPointerUpHandler, I
     /// <summary>Where the tooltip is to appear; (0, 0) while none shows. Shared by every ItemToolTip.</summary>
     public static Vector2 mousePosition;
 
+    private bool hiding;
+
     static ItemToolTip() => HostState.Join(typeof(ItemToolTip));
 
     /// <summary>The shared position as three numbers (z = 0); writing keeps x and y.</summary>
@@ -68,7 +70,11 @@ public class ItemToolTip : WidgetBase, IPointerDownHandler, IPointerUpHandler, I
     public void HideToolTip()
     {
         mousePosition = Vector2.Zero;
-        ScriptCall.Run(SendHideTooltipEvent, this, "sendHideItemToolTipEvent");
+        // A hide handler that hides again would recurse without end.
+        if (hiding) return;
+        hiding = true;
+        try { ScriptCall.Run(SendHideTooltipEvent, this, "sendHideItemToolTipEvent"); }
+        finally { hiding = false; }
     }
 
     /// <summary>A screen point (pixels, y up) in the canvas's local space.</summary>

@@ -215,4 +215,16 @@ public class AnimationPlayerTests : AnimTestBase
         Frames(3);
         Assert.Equal(0.2f, go.transform.localPosition.X, 3);
     }
+
+    [Fact]
+    public void A_player_holds_at_most_its_state_limit_and_says_so_once()
+    {
+        var a = Player(out _, Ramp());
+        var clip = Ramp("loop", "extra");
+        for (int i = 0; i < Engine.Animation.Animation.MaxStates + 10; i++) a.AddClip(clip, "s" + i);
+        Assert.Equal(Engine.Animation.Animation.MaxStates, a.GetClipCount());
+        Assert.Single(errors);
+        a.AddClip(null, "x");
+        Assert.False(a.Play(null));
+    }
 }

@@ -30,10 +30,10 @@ public sealed class ToolTipTests : IDisposable
         { "name": "Far", "rect": { "size": [100, 50], "pos": [0, -300] }, "components": [ { "type": "Image" } ] }
         """;
 
-    private GameObject Start()
+    private GameObject Start(string more = "")
     {
         _u.Panel("T", Panels.Panel("T", "LuaScripts/UI/T", children: Children), "");
-        _u.Start(UiWorld.MainScript + "\n" + Functions);
+        _u.Start(UiWorld.MainScript + "\n" + Functions + "\n" + more);
         var panel = _u.Open("UI/T");
         _u.Frames();
         _u.Journal();
@@ -137,6 +137,38 @@ public sealed class ToolTipTests : IDisposable
         item.SetActive(false);
         Assert.Equal(new[] { "item hide Item" }, _u.Journal());
         Assert.Equal(Vector2.Zero, ItemToolTip.mousePosition);
+        Assert.Empty(_u.W.Errors);
+    }
+
+    [Fact]
+    public void A_show_handler_that_raises_ends_its_call_only_and_the_next_press_still_hides()
+    {
+        var panel = Start("function SendShowTooltipEvent(w) note('show ' .. w.name) error('no tooltip art') end");
+        _u.Press(Child(panel, "CardA"));
+        HoldFor(0.4);
+        _u.Release();
+        _u.Click(Child(panel, "Far"));
+        Assert.Equal(new[] { "hide CardA", "show CardA", "hide CardA" }, _u.Events().Where(l => l != "popup"));
+        Assert.Single(_u.W.Errors, e => e.StartsWith("SCRIPT: SendShowTooltipEvent failed") && e.Contains("no tooltip art"));
+    }
+
+    [Fact]
+    public void A_hide_handler_that_hides_again_is_not_called_back_and_hiding_during_the_hold_cancels_the_show()
+    {
+        var panel = Start("""
+            function SendHideTooltipEvent(w) note('hide ' .. w.name) w:HideToolTip() end
+            function sendHideItemToolTipEvent(w) note('item hide ' .. w.name) w:HideToolTip() end
+            """);
+        var card = Child(panel, "CardA");
+        _u.Press(card);
+        HoldFor(0.4);
+        _u.Release();
+        _u.Frames(10);
+        // The hold's own hide event, the handler's HideToolTip; no show; the release finds nothing showing and hides once.
+        Assert.Equal(new[] { "hide CardA", "hide CardA", "hide CardA" }, _u.Journal());
+        Assert.Equal(Vector2.Zero, GameToolTip.mousePosition);
+        Child(panel, "Item").SetActive(false);
+        Assert.Equal(new[] { "item hide Item" }, _u.Journal());
         Assert.Empty(_u.W.Errors);
     }
 }
