@@ -2585,6 +2585,7 @@ function CS.AnimationUtil.PlayAnimation(GO, AnimClip, speed) end
 ---@field isPlaying boolean read-only
 ---@field playAutomatically boolean
 ---@field wrapMode integer
+---@field MaxStates integer read-only
 CS.Animation = {}
 ---@param newClip CS.AnimationClip
 ---@param newName string
