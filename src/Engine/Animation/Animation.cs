@@ -103,6 +103,7 @@ public sealed class Animation : AnimationPlayerBase
         {
             state.enabled = true;
             state.fresh = true;
+            state.binding.Refresh();
         }
         return true;
     }

@@ -44,6 +44,7 @@ public sealed class Animator : AnimationPlayerBase
             _current = _states[i];
             _current.normalizedTime = float.IsFinite(normalizedTime) ? Math.Clamp(normalizedTime, 0f, 1f) : 0f;
             _current.fresh = true;
+            _current.binding.Refresh();
             return true;
         }
         return false;

@@ -15,7 +15,7 @@ internal sealed class ClipBinding
     private readonly EngineObject[] _targets;
     private readonly FieldAccess[] _fields;
     private GameObject _root;
-    private bool _bound;
+    private bool _bound, _told;
 
     public ClipBinding(AnimationClip clip)
     {
@@ -24,7 +24,14 @@ internal sealed class ClipBinding
         _fields = new FieldAccess[clip.Tracks.Length];
     }
 
-    /// <summary>Finds the targets under root (again when the root changed).</summary>
+    /// <summary>Makes the next sample look for targets again when one was missing or has been destroyed (a new play).</summary>
+    public void Refresh()
+    {
+        foreach (var t in _targets)
+            if (t is null || t.IsDestroyed) { _bound = false; return; }
+    }
+
+    /// <summary>Finds the targets under root (again when the root changed or after a refresh); a missing one is reported once.</summary>
     public void Bind(GameObject root)
     {
         if (_bound && ReferenceEquals(root, _root)) return;
@@ -39,7 +46,7 @@ internal sealed class ClipBinding
             var at = track.path.Length == 0 ? root.transform : root.transform.Find(track.path);
             if (at == null)
             {
-                EngineLog.Error($"CONTENT: animation clip {_clip.Describe()}: path '{track.path}' of {track.label} is not under '{root.name}'; the track is skipped");
+                Tell($"path '{track.path}' of {track.label} is not under '{root.name}'");
                 continue;
             }
             _targets[i] = Target(track, at, i);
@@ -71,8 +78,15 @@ internal sealed class ClipBinding
 
     private EngineObject Missing(ClipTrack track, Transform at, string what)
     {
-        EngineLog.Error($"CONTENT: animation clip {_clip.Describe()}: '{at.name}' has no {what} for {track.label}; the track is skipped");
+        Tell($"'{at.name}' has no {what} for {track.label}");
         return null;
+    }
+
+    private void Tell(string what)
+    {
+        if (_told) return;
+        _told = true;
+        EngineLog.Error($"CONTENT: animation clip {_clip.Describe()}: {what}; the track is skipped");
     }
 
     /// <summary>Writes every track's value at a time into its target, blended with what is there by weight (0..1).</summary>

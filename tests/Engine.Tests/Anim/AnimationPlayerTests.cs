@@ -165,6 +165,13 @@ public class AnimationPlayerTests : AnimTestBase
         var e = Assert.Single(errors);
         Assert.Contains("Anim/lost.anim.json", e);
         Assert.Contains("'Nobody'", e);
+        // An object made later is found by the next play; the report is not repeated.
+        a.Stop();
+        new GameObject("Nobody").transform.SetParent(go.transform, false);
+        a.Play("lost");
+        Frames(2);
+        Assert.Equal(2f, go.transform.Find("Nobody").localScale.X);
+        Assert.Single(errors);
     }
 
     [Fact]
