@@ -64,7 +64,12 @@ public class GameToolTip : WidgetBase, IPointerDownHandler, IPointerUpHandler, I
         holdId++;
         if (showRoutine != null) StopCoroutine(showRoutine);
         showRoutine = null;
-        // A hide handler that hides again would recurse without end.
+        Hide();
+    }
+
+    // A hide handler that hides again would recurse without end: it is not called back.
+    private void Hide()
+    {
         if (hiding) return;
         hiding = true;
         try { SendHideEvent(); }
@@ -103,8 +108,7 @@ public class GameToolTip : WidgetBase, IPointerDownHandler, IPointerUpHandler, I
             if (!ToolTipSpace.PressBegan()) continue;
             showRoutine = null;
             holdId++;
-            SendHideEvent();
-            mousePosition = Vector2.Zero;
+            Hide();
             yield break;
         }
     }
