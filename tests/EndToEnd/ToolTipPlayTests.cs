@@ -39,6 +39,8 @@ public class ToolTipPlayTests : IAsyncLifetime
         var slot = run.RectOf("bag-tooltip.json", "texts", "Slot1/Count");
         Assert.InRange(tip.X + tip.W / 2, slot.X + slot.W / 2 - 20, slot.X + slot.W / 2 + 20);
         Assert.True(tip.Y + tip.H < slot.Y, $"tooltip {tip} is not above the item {slot}");
+        // The bag's hint names the tapped item.
+        Assert.Contains("Qinggang Sword", run.Texts("bag-tooltip.json"));
 
         // The held card's tooltip names its general; the next press hid it.
         Assert.Contains(run.Texts("generals-tooltip.json"), t => t.Contains("Guan Yu") && t.Contains("Attack") && t.Contains("Level"));

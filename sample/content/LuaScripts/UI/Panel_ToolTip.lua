@@ -19,8 +19,10 @@ function show(tip)
     local x = Util.clamp(tip.x, -HALF_W + BOX_W / 2, HALF_W - BOX_W / 2)
     local y = Util.clamp(tip.y, -HALF_H, HALF_H - BOX_H)
     box.anchoredPosition = CS.Vector2(x, y)
+    local appearing = not box.gameObject.activeSelf
     box.gameObject:SetActive(true)
     box:SetAsLastSibling()
+    if appearing then CS.AnimationUtil.PlayAnimation(box.gameObject, "ToolTipPop", 1) end
 end
 
 function awake()

@@ -59,6 +59,8 @@ end
 function sendShowItemToolTipEvent(item)
     GameLog.info("ToolTip", "item %d at %.0f, %.0f", item.openBagTipID, item.MousePosition.x, item.MousePosition.y)
     show(itemText(item), item.MousePosition, 70)
+    local bag = Windows.panelOf(Windows.pages.Bag)
+    if bag and bag.itemShown then bag.itemShown(item) end
 end
 
 function sendHideItemToolTipEvent(item)
