@@ -27,7 +27,13 @@ public sealed class ToolTipTests : IDisposable
           "components": [ { "type": "Image" }, { "type": "GameToolTip", "Type": 8, "ArgStr1": "zhangfei" } ] },
         { "name": "Item", "rect": { "size": [200, 80], "pos": [300, -100], "pivot": [0, 0] },
           "components": [ { "type": "Image" }, { "type": "ItemToolTip", "openBagTipID": 42 } ] },
-        { "name": "Far", "rect": { "size": [100, 50], "pos": [0, -300] }, "components": [ { "type": "Image" } ] }
+        { "name": "Far", "rect": { "size": [100, 50], "pos": [0, -300] }, "components": [ { "type": "Image" } ] },
+        { "name": "Scroll", "rect": { "size": [400, 120], "pos": [-300, -200] },
+          "components": [ { "type": "Image" },
+                          { "type": "ScrollRect", "content": { "ref": "Scroll/Content" }, "horizontal": true, "vertical": false, "inertia": false } ],
+          "children": [ { "name": "Content", "rect": { "anchors": [0, 0.5, 0, 0.5], "pivot": [0, 0.5], "size": [1200, 120] },
+            "children": [ { "name": "CardC", "rect": { "anchors": [0, 0.5, 0, 0.5], "pivot": [0, 0.5], "size": [200, 100], "pos": [100, 0] },
+              "components": [ { "type": "Image" }, { "type": "GameToolTip", "Type": 9 } ] } ] } ] }
         """;
 
     private GameObject Start(string more = "")
@@ -108,6 +114,20 @@ public sealed class ToolTipTests : IDisposable
         _u.Journal();
         card.SetActive(false);
         Assert.Equal(new[] { "hide CardA" }, _u.Journal());
+        Assert.Equal(Vector2.Zero, GameToolTip.mousePosition);
+    }
+
+    [Fact]
+    public void A_press_that_becomes_a_scroll_is_no_hold()
+    {
+        var panel = Start();
+        var card = panel.transform.Find("Scroll/Content/CardC").gameObject;
+        _u.Press(card);
+        _u.Drag(new Vector2(-40, 0), 5);
+        HoldFor(0.5);
+        _u.Release();
+        // The scroll view taking the drag ends the press (a pointer up): one hide, no show.
+        Assert.Equal(new[] { "hide CardC" }, _u.Journal());
         Assert.Equal(Vector2.Zero, GameToolTip.mousePosition);
     }
 
