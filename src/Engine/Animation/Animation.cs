@@ -143,15 +143,19 @@ public sealed class Animation : AnimationPlayerBase
         {
             var s = states[i];
             if (!s.enabled) continue;
-            if (s.fresh) s.fresh = false;
-            else if (!s.Advance(dt))
+            if (s.fresh)
             {
+                s.fresh = false;
                 s.Sample(root);
+            }
+            else if (s.Advance(dt)) s.SampleAdvanced(root);
+            else
+            {
+                s.SampleAdvanced(root);
                 s.enabled = false;
                 s.time = 0;
                 continue;
             }
-            s.Sample(root);
             if (IsDestroyed || !isActiveAndEnabled) return;
         }
     }

@@ -5,7 +5,7 @@ namespace Engine.Animation;
 /// <summary>A clip as one player plays it: time, speed (negative plays backwards), wrap mode, weight and whether it plays.</summary>
 public sealed class AnimationState
 {
-    private float _speed = 1f, _weight = 1f, _time;
+    private float _speed = 1f, _weight = 1f, _time, _shown;
     internal readonly ClipBinding binding;
 
     /// <summary>Set by Play: the first sample shows the state's time as it was played, before any step.</summary>
@@ -60,20 +60,30 @@ public sealed class AnimationState
     {
         float len = clip.length;
         float t = _time + dt * _speed;
-        var wrap = EffectiveWrap;
-        if (wrap == WrapMode.Loop) _time = len > 0 ? Repeat(t, len) : 0f;
-        else if (wrap == WrapMode.PingPong) _time = len > 0 ? Repeat(t, 2 * len) : 0f;
-        else if (wrap == WrapMode.ClampForever || holdAtEnd) _time = Math.Clamp(t, 0f, len);
-        else
+        switch (EffectiveWrap)
         {
-            if (_speed > 0 && t >= len) { _time = len; return false; }
-            if (_speed < 0 && t <= 0) { _time = 0; return false; }
-            _time = Math.Clamp(t, 0f, len);
+            case WrapMode.Loop:
+                _time = len > 0 ? Repeat(t, len) : 0f;
+                _shown = _time;
+                return true;
+            case WrapMode.PingPong:
+                _time = len > 0 ? Repeat(t, 2 * len) : 0f;
+                _shown = _time > len ? 2 * len - _time : _time;
+                return true;
+            case WrapMode.ClampForever:
+                _shown = _time = Math.Clamp(t, 0f, len);
+                return true;
         }
+        if (!holdAtEnd)
+        {
+            if (_speed > 0 && t >= len) { _shown = _time = len; return false; }
+            if (_speed < 0 && t <= 0) { _shown = _time = 0; return false; }
+        }
+        _shown = _time = Math.Clamp(t, 0f, len);
         return true;
     }
 
-    /// <summary>The time inside the clip that the state shows.</summary>
+    /// <summary>The time inside the clip that the state shows now (time set from outside is wrapped here).</summary>
     internal float SampleTime()
     {
         float len = clip.length;
@@ -83,6 +93,13 @@ public sealed class AnimationState
             WrapMode.PingPong => len > 0 ? PingPong(_time, len) : 0f,
             _ => Math.Clamp(_time, 0f, len),
         };
+    }
+
+    /// <summary>Writes the pose at the time just reached by Advance.</summary>
+    internal void SampleAdvanced(GameObject root)
+    {
+        binding.Bind(root);
+        binding.Sample(_shown, _weight);
     }
 
     /// <summary>Writes the state's pose into the objects under root.</summary>

@@ -67,12 +67,10 @@ public sealed class Animator : AnimationPlayerBase
         {
             state.speed = _speed * _currentDef.speed;
             state.Advance(dt);
+            state.SampleAdvanced(gameObject);
             if (_currentDef.next != null && state.EffectiveWrap is WrapMode.Once && (state.speed > 0 ? state.time >= state.length : state.speed < 0 && state.time <= 0))
-            {
-                state.Sample(gameObject);
                 Play(_currentDef.next);
-                return;
-            }
+            return;
         }
         state.Sample(gameObject);
     }
