@@ -3,11 +3,13 @@ namespace Engine.Animation;
 /// <summary>One key of an animation curve: a value at a time, with the slopes entering and leaving it.</summary>
 public readonly struct Keyframe
 {
+    /// <summary>Seconds, value, and the slopes (value per second) entering and leaving the key.</summary>
     public readonly float time, value, inTangent, outTangent;
 
     /// <summary>True when the value holds until the next key (no interpolation after this key).</summary>
     public readonly bool stepped;
 
+    /// <summary>A key; flat slopes unless given.</summary>
     public Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f, bool stepped = false)
     {
         this.time = time; this.value = value; this.inTangent = inTangent; this.outTangent = outTangent; this.stepped = stepped;

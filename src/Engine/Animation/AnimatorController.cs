@@ -6,9 +6,16 @@ namespace Engine.Animation;
 /// <summary>One state of a controller: a clip, its speed, and the state that follows when a once-clip ends (none: hold the end).</summary>
 public sealed class AnimatorControllerState
 {
+    /// <summary>The state's name, as Play names it.</summary>
     public string name = "";
+
+    /// <summary>The clip the state plays.</summary>
     public AnimationClip clip;
+
+    /// <summary>The state's own playback rate.</summary>
     public float speed = 1f;
+
+    /// <summary>The state that follows when a once-clip ends; none holds the end pose.</summary>
     public string next;
 }
 

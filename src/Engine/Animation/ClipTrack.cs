@@ -5,15 +5,32 @@ namespace Engine.Animation;
 /// <summary>What a track of a clip drives.</summary>
 public enum TrackKind
 {
-    LocalPosition, LocalScale, LocalEulerAngles, AnchoredPosition, SizeDelta, Active, Color, Sprite, Field,
+    /// <summary>Placement: local position, scale, rotation (degrees); UI rectangle: anchored position, size delta.</summary>
+    LocalPosition, LocalScale, LocalEulerAngles, AnchoredPosition, SizeDelta,
+
+    /// <summary>The object's active flag.</summary>
+    Active,
+
+    /// <summary>A graphic's colour.</summary>
+    Color,
+
+    /// <summary>An image's sprite.</summary>
+    Sprite,
+
+    /// <summary>A number or flag member of a component.</summary>
+    Field,
 }
 
 /// <summary>One sprite key: from its time on, the image shows the sprite.</summary>
 public readonly struct SpriteKey
 {
+    /// <summary>Seconds from the clip's start.</summary>
     public readonly float time;
+
+    /// <summary>The sprite shown from then on (none clears the image).</summary>
     public readonly Sprite sprite;
 
+    /// <summary>A sprite key.</summary>
     public SpriteKey(float time, Sprite sprite) { this.time = time; this.sprite = sprite; }
 }
 
