@@ -78,6 +78,9 @@ public static class ContentTypes
 {
     public const string Text = "text", Texture = "texture", Sprite = "sprite", Audio = "audio", Template = "template",
         Scene = "scene", Material = "material", Skeleton = "skeleton", Binary = "binary";
+
+    /// <summary>Particle effect templates.</summary>
+    public const string Particles = "particles";
 }
 
 [JsonSourceGenerationOptions(WriteIndented = false, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]

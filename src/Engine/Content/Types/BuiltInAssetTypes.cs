@@ -29,6 +29,7 @@ internal static class BuiltInAssetTypes
         {
             FolderTakes = new[] { ContentTypes.Text },
         },
+        Particles.ParticleEffectAsset.Type(),
     };
 
     private static string Utf8(byte[] bytes) => new UTF8Encoding(false).GetString(bytes);
