@@ -12,6 +12,8 @@ public static class UIRegistration
         typeof(UISprite), typeof(UISlider), typeof(UIToggle), typeof(UINumber), typeof(UIScroll), typeof(UI_ScrollRect),
         typeof(UIBtnAnimation), typeof(InputText), typeof(UI_Native_Sprite), typeof(MonitorToggle), typeof(longClick),
         typeof(CtrlText),
+        typeof(SafeAreaAnchor), typeof(BgImageScreenAdaptor), typeof(ScreenClickShow), typeof(FreezeScreen), typeof(FreezeScreenRawImage),
+        typeof(Engine.Particles.ParticleSystem), typeof(Engine.Particles.UIParticleRenderer), typeof(Engine.Particles.ParticleBillboardRenderer),
     };
 
     /// <summary>The UI classes the scripts reach.</summary>
@@ -28,7 +30,13 @@ public static class UIRegistration
         .Add(typeof(UIScroll), "CS.UIScroll")
         .Add(typeof(UI_ScrollRect), "CS.UI_ScrollRect")
         .Add(typeof(UIBtnAnimation), "CS.UIBtnAnimation")
-        .Add(typeof(InputText), "CS.InputText");
+        .Add(typeof(InputText), "CS.InputText")
+        .Add(typeof(SafeAreaAnchor), "CS.SafeAreaAnchor")
+        .Add(typeof(BgImageScreenAdaptor), "CS.BgImageScreenAdaptor")
+        .Add(typeof(ScreenClickShow), "CS.ScreenClickShow")
+        .Add(typeof(FreezeScreen), "CS.FreezeScreen")
+        .Add(typeof(FreezeScreenRawImage), "CS.FreezeScreenRawImage")
+        .Add(typeof(RectTransformUtil), "CS.RectTransformUtil");
 
     /// <summary>Fills the boot's UI hooks: closing every panel before a restart, hiding the common panel, the UI camera's mask.</summary>
     public static void FillBootStages()
@@ -36,6 +44,15 @@ public static class UIRegistration
         BootStages.CleanupUi = () => UIManager.Instance.Cleanup();
         BootStages.HideCommonPanel = () => UIManager.Instance.no_visibleMask(UIManager.COMMON_PANEL);
         GameFrameUpdateManager.RestoreUiCameraMask = RestoreUiCameraMask;
+        GameFrameUpdateManager.TryUnfreezeScreen = TryUnfreezeScreen;
+    }
+
+    // Both freeze objects must exist for the governor to lift a freeze (and restore the UI camera).
+    private static bool TryUnfreezeScreen()
+    {
+        if (!FreezeScreen.Instance || !FreezeScreenRawImage.Instance) return false;
+        FreezeScreen.Instance.Unfreeze();
+        return true;
     }
 
     // The UI camera draws only the UI layer again, when the scripts switch the 3D world themselves ("Camera3DRenderOn").
