@@ -116,6 +116,13 @@ public class SafeAreaAnchor : Component
     /// <summary>The horizontal alignment as an int.</summary>
     public int GetHAnchor() => (int)htype;
 
+    /// <summary>True while any simulated inset is set.</summary>
+    public static bool IsNotchSimulated()
+    {
+        var (l, t, r, b) = Screen.simulatedInsets;
+        return l > 0 || t > 0 || r > 0 || b > 0;
+    }
+
     /// <summary>Simulates a notch on a desktop screen: insets in pixels (left, top, right, bottom), negative ones as 0.</summary>
     public static void SimulateNotch(int left, int top, int right, int bottom) =>
         Screen.simulatedInsets = (Math.Max(0, left), Math.Max(0, top), Math.Max(0, right), Math.Max(0, bottom));
