@@ -45,6 +45,9 @@ public sealed class UIParticleRenderer : Graphic
         var toLocal = Matrix4x4.Identity;
         if (world) Matrix4x4.Invert(transform.localToWorldMatrix, out toLocal);
         // Our own transform and the system's are the same object: local particles are already in our space.
+        int start = vh.currentVertCount;
+        var dst = vh.AddQuads(b.count);
+        int n = 0;
         for (int i = 0; i < b.count; i++)
         {
             ParticleQuads.Look(b, i, in fade, out float h, out var c);
@@ -59,12 +62,17 @@ public sealed class UIParticleRenderer : Graphic
             float cs, sn;
             if (r == 0) { cs = h; sn = 0; }
             else { (sn, cs) = MathF.SinCos(r); cs *= h; sn *= h; }
-            // Corners (-h,-h), (-h,h), (h,h), (h,-h) rotated.
-            vh.AddQuad(
-                new UiVertex(new Vector2(x - cs + sn, y - sn - cs), new Vector2(0, 0), c),
-                new UiVertex(new Vector2(x - cs - sn, y - sn + cs), new Vector2(0, 1), c),
-                new UiVertex(new Vector2(x + cs - sn, y + sn + cs), new Vector2(1, 1), c),
-                new UiVertex(new Vector2(x + cs + sn, y + sn - cs), new Vector2(1, 0), c));
+            // Corners (-h,-h), (-h,h), (h,h), (h,-h) rotated: bottom-left, top-left, top-right, bottom-right.
+            ref var v0 = ref dst[n];
+            v0.position = new Vector2(x - cs + sn, y - sn - cs); v0.uv = new Vector2(0, 0); v0.color = c;
+            ref var v1 = ref dst[n + 1];
+            v1.position = new Vector2(x - cs - sn, y - sn + cs); v1.uv = new Vector2(0, 1); v1.color = c;
+            ref var v2 = ref dst[n + 2];
+            v2.position = new Vector2(x + cs - sn, y + sn + cs); v2.uv = new Vector2(1, 1); v2.color = c;
+            ref var v3 = ref dst[n + 3];
+            v3.position = new Vector2(x + cs + sn, y + sn - cs); v3.uv = new Vector2(1, 0); v3.color = c;
+            n += 4;
         }
+        vh.Truncate(start + n);
     }
 }

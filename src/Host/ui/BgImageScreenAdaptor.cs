@@ -44,6 +44,7 @@ public class BgImageScreenAdaptor : Component
     }
 
     /// <summary>The rectangle's lower-left and upper-right offsets from its anchors.</summary>
+    [Lua.Binding.LuaHide]
     public static (Vector2 min, Vector2 max) Offsets(RectTransform rt)
     {
         var size = rt.sizeDelta; var pivot = rt.pivot; var pos = rt.anchoredPosition;

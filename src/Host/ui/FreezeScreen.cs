@@ -75,6 +75,7 @@ public class FreezeScreen : Component, ICameraPostRender
     }
 
     /// <summary>The capture, right after the armed camera drew its frame.</summary>
+    [LuaHide]
     public void OnPostRender(Camera camera, IRenderBackend backend)
     {
         if (camera != _armedOn || !enabled) return;
