@@ -123,7 +123,7 @@ public class SafeAreaAnchor : Component
         return l > 0 || t > 0 || r > 0 || b > 0;
     }
 
-    /// <summary>Simulates a notch on a desktop screen: insets in pixels (left, top, right, bottom), negative ones as 0.</summary>
+    /// <summary>Simulates a notch on a desktop screen: insets in pixels (left, top, right, bottom), each kept within 0 and the screen's size.</summary>
     public static void SimulateNotch(int left, int top, int right, int bottom) =>
-        Screen.simulatedInsets = (Math.Max(0, left), Math.Max(0, top), Math.Max(0, right), Math.Max(0, bottom));
+        Screen.simulatedInsets = (Math.Clamp(left, 0, Screen.width), Math.Clamp(top, 0, Screen.height), Math.Clamp(right, 0, Screen.width), Math.Clamp(bottom, 0, Screen.height));
 }

@@ -24,8 +24,11 @@ public class ScreenClickShow : Component
     /// <summary>The camera the container is seen through (the "UICamera" object's).</summary>
     public Camera fxRenderCamera;
 
-    /// <summary>Most effects on screen at once; a tap past it takes the oldest one (a flood of touches cannot grow the pool).</summary>
+    /// <summary>Most effects on screen at once (1 to <see cref="MaxActiveLimit"/>); a tap past it takes the oldest one, so a flood of taps cannot grow the pool.</summary>
     public int maxActive = 64;
+
+    /// <summary>The bound of <see cref="maxActive"/>, whatever a script sets.</summary>
+    public const int MaxActiveLimit = 256;
 
     /// <summary>Spare effect objects.</summary>
     public readonly Queue<GameObject> pool = new(20);
@@ -83,7 +86,7 @@ public class ScreenClickShow : Component
     public void PlayFX(Vector2 tapPos)
     {
         if (fxSample == null || fxContainer == null || !float.IsFinite(tapPos.X) || !float.IsFinite(tapPos.Y)) return;
-        if (activatedFXList.Count >= Math.Max(1, maxActive)) RecycleFX(activatedFXList[0]);
+        if (activatedFXList.Count >= Math.Clamp(maxActive, 1, MaxActiveLimit)) RecycleFX(activatedFXList[0]);
         GameObject fx = null;
         while (pool.Count > 0 && fx == null) fx = pool.Dequeue();
         fx ??= CreateFX();

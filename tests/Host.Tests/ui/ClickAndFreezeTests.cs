@@ -91,6 +91,11 @@ public class ScreenClickShowTests : IDisposable
         _w.Frames(6);
         Assert.Empty(c.activatedFXList);
         Assert.Equal(c.maxActive, c.pool.Count);
+
+        // A script raising the bound past reason still gets a bounded pool.
+        c.maxActive = int.MaxValue;
+        for (int i = 0; i < 2000; i++) c.PlayFX(new Vector2(i % 1280, 300));
+        Assert.Equal(ScreenClickShow.MaxActiveLimit, c.created);
     }
 }
 

@@ -58,6 +58,12 @@ public class SafeAreaAndBackgroundTests : IDisposable
         SafeAreaAnchor.SimulateNotch(0, 0, 0, 0);
         _w.Frames(1);
         Assert.Equal(new Vector2(0, 1), top.target.anchorMin);
+        Assert.False(SafeAreaAnchor.IsNotchSimulated());
+
+        SafeAreaAnchor.SimulateNotch(int.MaxValue, -5, 0, int.MinValue);
+        Assert.Equal((1280, 0, 0, 0), Screen.simulatedInsets);
+        _w.Frames(1);
+        Assert.True(float.IsFinite(top.target.anchorMin.X));
     }
 
     [Fact]
