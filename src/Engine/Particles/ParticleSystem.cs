@@ -143,6 +143,12 @@ public sealed class ParticleSystem : Component
     {
         float duration = s.duration > 0.001f && float.IsFinite(s.duration) ? s.duration : 0.001f;
         float rate = EffectiveRate(s);
+        if (rate == 0 && (s.bursts == null || s.bursts.Length == 0))
+        {
+            s.WarnOnce($"PARTICLES: '{name}' has no emission rate and no bursts; it emits nothing");
+            _emitting = false;
+            return;
+        }
         bool world = s.simulationSpace == ParticleSpace.World;
         var m = world ? transform.localToWorldMatrix : Matrix4x4.Identity;
         float remaining = dt;

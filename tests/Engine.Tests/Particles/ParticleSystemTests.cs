@@ -78,6 +78,19 @@ public class ParticleSystemTests : EngineTest
     }
 
     [Fact]
+    public void A_zero_rate_without_bursts_emits_nothing_and_says_so_once()
+    {
+        var s = new ParticleSettings { rateOverTime = 0, startLifetime = new MinMax(9) };
+        var a = Make(s, "a");
+        var b = Make(s, "b");
+        a.Play(); b.Play();
+        Frames(10);
+        Assert.Equal((0, 0), (a.particleCount, b.particleCount));
+        Assert.False(a.isPlaying);
+        Assert.Single(warnings, w => w.Contains("emits nothing"));
+    }
+
+    [Fact]
     public void A_zero_rate_with_bursts_is_a_plain_burst_effect()
     {
         var ps = Make(new ParticleSettings { rateOverTime = 0, bursts = new[] { new ParticleBurst(0, 3) }, startLifetime = new MinMax(9) });
