@@ -6,10 +6,19 @@ namespace Engine.Particles;
 /// <summary>Live particles as parallel arrays (one per property), sized once to the system's cap; dead ones are swapped out.</summary>
 public sealed class ParticleBuffer
 {
+    /// <summary>Positions in simulation space (local or world).</summary>
     public float[] px = Array.Empty<float>(), py = Array.Empty<float>(), pz = Array.Empty<float>();
+
+    /// <summary>Velocities in units per second.</summary>
     public float[] vx = Array.Empty<float>(), vy = Array.Empty<float>(), vz = Array.Empty<float>();
+
+    /// <summary>Seconds lived, and 1 / lifetime (age * invLife is the fraction of life used).</summary>
     public float[] age = Array.Empty<float>(), invLife = Array.Empty<float>();
+
+    /// <summary>Edge length at birth; rotation and spin in radians (per second).</summary>
     public float[] size = Array.Empty<float>(), rotation = Array.Empty<float>(), spin = Array.Empty<float>();
+
+    /// <summary>Colour at birth.</summary>
     public Color32[] color = Array.Empty<Color32>();
 
     /// <summary>Live particles (indices 0..count-1).</summary>

@@ -7,6 +7,7 @@ namespace Engine.Particles;
 /// <summary>A number that is either constant (min == max) or picked at random between two values.</summary>
 public struct MinMax
 {
+    /// <summary>The bounds (equal = constant).</summary>
     public float min, max;
 
     /// <summary>A value between two bounds (equal bounds = constant).</summary>
@@ -22,6 +23,7 @@ public struct MinMax
 /// <summary>A colour that is constant or picked at random between two colours.</summary>
 public struct MinMaxColor
 {
+    /// <summary>The two colours (equal = constant).</summary>
     public Color min, max;
 
     /// <summary>A colour between two colours.</summary>
@@ -56,7 +58,10 @@ public enum ParticleSpace { Local, World }
 /// <summary>A timed burst: count particles at a time within each cycle of the duration.</summary>
 public struct ParticleBurst
 {
+    /// <summary>Seconds into the cycle.</summary>
     public float time;
+
+    /// <summary>Particles emitted at once.</summary>
     public int count;
 
     /// <summary>A burst of count particles at time seconds.</summary>

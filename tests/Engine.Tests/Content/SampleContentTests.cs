@@ -60,6 +60,8 @@ public class SampleContentTests : IAsyncLifetime
                 ContentTypes.Template => AsyncOperationStatus.Succeeded,
                 ContentTypes.Scene => _f.Status(s.LoadSceneAsync(e.Address)),
                 ContentTypes.Skeleton => _f.Status(s.LoadAssetAsync<SkeletonDataAsset>(e.Address)),
+                ContentTypes.Material => _f.Status(s.LoadAssetAsync<Material>(e.Address)),
+                ContentTypes.Particles => _f.Status(s.LoadAssetAsync<Engine.Particles.ParticleEffectAsset>(e.Address)),
                 _ => AsyncOperationStatus.Failed,
             };
             Assert.True(status == AsyncOperationStatus.Succeeded, $"{e.Address} ({e.Type}) did not load");
