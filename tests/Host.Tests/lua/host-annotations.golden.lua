@@ -2563,6 +2563,7 @@ function CS.BgImageScreenAdaptor:Refresh() end
 ---@field fxSample CS.GameObject
 ---@field maxActive integer
 ---@field pool userdata read-only
+---@field MaxActiveLimit integer read-only
 CS.ScreenClickShow = {}
 ---@return CS.GameObject
 function CS.ScreenClickShow:CreateFX() end
