@@ -36,7 +36,13 @@ public static class UIRegistration
         .Add(typeof(ScreenClickShow), "CS.ScreenClickShow")
         .Add(typeof(FreezeScreen), "CS.FreezeScreen")
         .Add(typeof(FreezeScreenRawImage), "CS.FreezeScreenRawImage")
-        .Add(typeof(RectTransformUtil), "CS.RectTransformUtil");
+        .Add(typeof(RectTransformUtil), "CS.RectTransformUtil")
+        // Scripts start, stop and clear effects; what they are made of is content.
+        .Add(typeof(Engine.Particles.ParticleSystem), "CS.ParticleSystem")
+        .Hide(typeof(Engine.Particles.ParticleSystem), nameof(Engine.Particles.ParticleSystem.particles))
+        .Hide(typeof(Engine.Particles.ParticleSystem), nameof(Engine.Particles.ParticleSystem.settings))
+        .Hide(typeof(Engine.Particles.ParticleSystem), nameof(Engine.Particles.ParticleSystem.effect))
+        .Hide(typeof(Engine.Particles.ParticleSystem), nameof(Engine.Particles.ParticleSystem.version));
 
     /// <summary>Fills the boot's UI hooks: closing every panel before a restart, hiding the common panel, the UI camera's mask.</summary>
     public static void FillBootStages()

@@ -2632,6 +2632,22 @@ function CS.RectTransformUtil.IsVisibleFrom(rectTransform, camera) end
 ---@return CS.Vector3
 function CS.RectTransformUtil.WorldSpacePositionToUISpacePosition(wPos, worldCamera, uiCamera, ui) end
 
+---@class CS.ParticleSystem : CS.Component
+---@field isEmitting boolean read-only
+---@field isPlaying boolean read-only
+---@field particleCount integer read-only
+---@field seed integer
+---@field time number read-only
+---@field useUnscaledTime boolean
+CS.ParticleSystem = {}
+function CS.ParticleSystem:Clear() end
+---@param count integer
+function CS.ParticleSystem:Emit(count) end
+function CS.ParticleSystem:Play() end
+---@param dt number
+function CS.ParticleSystem:Simulate(dt) end
+function CS.ParticleSystem:Stop() end
+
 -- pb.annotations.lua
 -- Module "pb": protocol buffers by message type, and the raw wire format (require "pb", "pb.buffer", "pb.slice", "pb.conv", "pb.io").
 
