@@ -93,7 +93,8 @@ public class FreezeScreen : Component, ICameraPostRender
         enabled = false;
         var callback = FreezedCallback;
         FreezedCallback = null;
-        callback?.Invoke();
+        // A script's error ends only its callback; the script host has reported it.
+        ScriptCall.Run(callback, "FreezedCallback");
     }
 
     private Material _default;

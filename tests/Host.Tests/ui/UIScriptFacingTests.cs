@@ -104,4 +104,25 @@ public sealed class ScreenEffectsScriptTests : IDisposable
         Assert.False(FreezeScreen.Instance.isFreezed);
         Assert.False(FreezeScreenRawImage.Instance.enabled);
     }
+
+    [Fact]
+    public void A_freeze_callback_that_raises_ends_only_itself()
+    {
+        _u.Start();
+        _u.Loop.Renderer = new Engine.Rendering.SceneRenderer();
+        new Engine.Scene.GameObject("Frozen", typeof(Engine.Ui.RectTransform)).AddComponent<FreezeScreenRawImage>();
+        _u.UICamera.gameObject.AddComponent<FreezeScreen>();
+        _u.Journal();
+        _u.Lua("""
+            local f = CS.FreezeScreen.Instance
+            f.FreezedCallback = function() note('called') error('boom') end
+            f:Freeze()
+            """);
+        _u.Frames(3);
+        Assert.Contains("called", _u.Journal());
+        Assert.True(FreezeScreen.Instance.isFreezed);
+        Assert.True(FreezeScreenRawImage.Instance.enabled);
+        Assert.Contains(_u.W.Errors, e => e.Contains("boom"));
+        Assert.DoesNotContain(_u.W.Errors, e => e.Contains("RENDER:"));
+    }
 }
