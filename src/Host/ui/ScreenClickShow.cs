@@ -41,6 +41,11 @@ public class ScreenClickShow : Component
 
     private readonly Dictionary<GameObject, Coroutine> _timers = new();
 
+    /// <summary>The running platform (tests simulate a phone, where every touch that begins shows an effect).</summary>
+    internal static Func<RuntimePlatform> Platform = () => Application.platform;
+
+    static ScreenClickShow() => HostState.Join(typeof(ScreenClickShow));
+
     /// <summary>Effect objects made so far (the pool's size plus those on screen).</summary>
     public int created { get; private set; }
 
@@ -59,7 +64,7 @@ public class ScreenClickShow : Component
     protected override void Update()
     {
         if (fxSample == null) return;
-        var platform = Application.platform;
+        var platform = Platform();
         if (platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
         {
             for (int i = 0; i < Input.touchCount; i++)

@@ -97,4 +97,19 @@ public class ScreenClickShowTests : IDisposable
         for (int i = 0; i < 2000; i++) c.PlayFX(new Vector2(i % 1280, 300));
         Assert.Equal(ScreenClickShow.MaxActiveLimit, c.created);
     }
+
+    [Fact]
+    public void On_a_phone_every_touch_that_begins_shows_an_effect_even_the_first()
+    {
+        ScreenClickShow.Platform = () => RuntimePlatform.Android;
+        var c = Clicks();
+        c.fxLifeTime = 5;
+        _w.MouseDown(new Vector2(100, 100));
+        Assert.Single(c.activatedFXList);
+        _w.MouseDown(new Vector2(100, 100));
+        Assert.Single(c.activatedFXList);
+        _w.MouseUp();
+        Click(new Vector2(100, 100));
+        Assert.Equal(2, c.activatedFXList.Count);
+    }
 }
