@@ -112,4 +112,19 @@ public class ScreenClickShowTests : IDisposable
         Click(new Vector2(100, 100));
         Assert.Equal(2, c.activatedFXList.Count);
     }
+
+    [Fact]
+    public void On_a_larger_window_the_effect_lands_under_the_pointer_in_canvas_units()
+    {
+        Screen.SetSize(1920, 1080);
+        _w.Canvas.gameObject.AddComponent<CanvasScaler>().matchWidthOrHeight = 0.5f;
+        var c = Clicks();
+        _w.Frames(1);
+        Click(new Vector2(10, 10));
+        Click(new Vector2(960 + 150, 540 - 150));
+        var fx = Assert.Single(c.activatedFXList);
+        var p = ((RectTransform)fx.transform).anchoredPosition;
+        Assert.Equal(100f, p.X, 2);
+        Assert.Equal(100f, p.Y, 2);
+    }
 }
