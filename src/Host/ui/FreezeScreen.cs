@@ -18,7 +18,7 @@ public class FreezeScreen : Component, ICameraPostRender
     /// <summary>The look of the frozen picture (none = a blur).</summary>
     public Material freezeScreenMaterial;
 
-    /// <summary>The camera whose output is captured: the one on this object, else the "UICamera" object's.</summary>
+    /// <summary>The camera whose output is captured (none: the one on this object, else the "UICamera" object's).</summary>
     public Camera captureCamera;
 
     /// <summary>Called once after the next capture, then cleared.</summary>
