@@ -32,6 +32,7 @@ function main()
         if err then Windows.notice(err) end
     end)
     CS.UIManager.Instance:OpenMask(Windows.MASK)
+    Windows.openLayers()
     Windows.open(Windows.pages.Login)
 end
 

@@ -141,6 +141,17 @@ public class Camera : Component
         return transform.TransformPoint(view);
     }
 
+    internal readonly List<ICameraPostRender> postRenders = new();
+
+    /// <summary>Runs a step after this camera has drawn, every frame until removed (twice is once).</summary>
+    public void AddPostRender(ICameraPostRender step)
+    {
+        if (step != null && !postRenders.Contains(step)) postRenders.Add(step);
+    }
+
+    /// <summary>Stops a post-render step.</summary>
+    public void RemovePostRender(ICameraPostRender step) => postRenders.Remove(step);
+
     protected internal override void OnEnable() => active.Add(this);
     protected internal override void OnDisable() => active.Remove(this);
 }

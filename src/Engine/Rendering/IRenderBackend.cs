@@ -56,6 +56,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>Stencil state for sprite masks: off, write one level up, test a level, or erase one level.</summary>
     void SetStencil(StencilMode mode, int level, bool colorWrite) { }
 
+    /// <summary>Copies what the current target holds so far into a render texture (resized to it), drawn through a material (null = plain copy).</summary>
+    void CopyTarget(RenderTexture destination, Material material) { }
+
     /// <summary>Draw calls issued in the last presented frame (0 for a backend that draws nothing).</summary>
     int DrawCalls => 0;
 

@@ -57,6 +57,7 @@ public sealed class SceneRenderer : IFrameRenderer
             foreach (var c in canvases)
                 if (c.eventCamera == cam && cam.DrawsLayer(c.gameObject.layer)) Draw(c, targetH);
             DrawWorld(cam, WorldRenderPass.AfterCanvases, backend);
+            PostRender(cam, backend);
             backend.EndTarget();
             if (cam.targetTexture != null) cam.targetTexture.drawnFrames++;
         }
@@ -85,6 +86,23 @@ public sealed class SceneRenderer : IFrameRenderer
             {
                 // Once per renderer: a renderer that fails every frame would flood the log.
                 if (_failed.Add(r)) EngineLog.Error($"RENDER: {r.GetType().Name}.Draw on '{(r as Scene.Component)?.gameObject?.name}' failed (reported once): {e}");
+            }
+        }
+    }
+
+    // Backwards: a step may remove itself (a one-frame capture).
+    private static void PostRender(Camera cam, IRenderBackend backend)
+    {
+        var steps = cam.postRenders;
+        for (int i = steps.Count - 1; i >= 0; i--)
+        {
+            if (i >= steps.Count) continue;
+            var step = steps[i];
+            try { step.OnPostRender(cam, backend); }
+            catch (Exception e)
+            {
+                steps.Remove(step);
+                EngineLog.Error($"RENDER: post-render step {step.GetType().Name} of camera '{cam.gameObject?.name}' failed and was removed: {e}");
             }
         }
     }

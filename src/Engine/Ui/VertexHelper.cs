@@ -40,6 +40,16 @@ public sealed class VertexHelper
                 new UiVertex(new Vector2(x1, y0), new Vector2(u1, v0), c));
     }
 
+    /// <summary>Makes room for count more quads and returns their corners to fill (counted as written; <see cref="Truncate"/> drops unused ones).</summary>
+    public Span<UiVertex> AddQuads(int count)
+    {
+        int n = Math.Max(0, count) * 4;
+        Ensure(_count + n);
+        var span = new Span<UiVertex>(_verts, _count, n);
+        _count += n;
+        return span;
+    }
+
     /// <summary>Adds a triangle (drawn as a quad whose last two corners meet).</summary>
     public void AddTriangle(in UiVertex a, in UiVertex b, in UiVertex c) => AddQuad(a, b, c, c);
 

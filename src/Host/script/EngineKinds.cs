@@ -54,6 +54,9 @@ public static class EngineKinds
         .Add(typeof(WorldRenderer), "CS.Renderer")
         .Add(typeof(WorldRenderPass), "CS.WorldRenderPass")
         .Hide(typeof(WorldRenderer), nameof(WorldRenderer.Draw))
+        // Frame captures hook in from the host, not from scripts.
+        .Hide(typeof(Camera), nameof(Camera.AddPostRender))
+        .Hide(typeof(Camera), nameof(Camera.RemovePostRender))
         .Add(typeof(Material), "CS.Material")
         .Add(typeof(Sprite), "CS.Sprite")
         .Add(typeof(Texture2D), "CS.Texture2D")

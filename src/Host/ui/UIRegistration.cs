@@ -12,6 +12,9 @@ public static class UIRegistration
         typeof(UISprite), typeof(UISlider), typeof(UIToggle), typeof(UINumber), typeof(UIScroll), typeof(UI_ScrollRect),
         typeof(UIBtnAnimation), typeof(InputText), typeof(UI_Native_Sprite), typeof(MonitorToggle), typeof(longClick),
         typeof(CtrlText), typeof(GameToolTip), typeof(ItemToolTip), typeof(Engine.Animation.Animation), typeof(Engine.Animation.Animator),
+        typeof(CtrlText),
+        typeof(SafeAreaAnchor), typeof(BgImageScreenAdaptor), typeof(ScreenClickShow), typeof(FreezeScreen), typeof(FreezeScreenRawImage),
+        typeof(Engine.Particles.ParticleSystem), typeof(Engine.Particles.UIParticleRenderer), typeof(Engine.Particles.ParticleBillboardRenderer),
     };
 
     /// <summary>The UI classes the scripts reach.</summary>
@@ -40,7 +43,19 @@ public static class UIRegistration
         // Clips and controllers are content: scripts load them, they do not make or parse them.
         .Hide(typeof(Engine.Animation.AnimationClip), ".ctor")
         .Hide(typeof(Engine.Animation.AnimatorController), ".ctor")
-        .Hide(typeof(Engine.Animation.AnimatorController), nameof(Engine.Animation.AnimatorController.Parse));
+        .Hide(typeof(Engine.Animation.AnimatorController), nameof(Engine.Animation.AnimatorController.Parse))
+        .Add(typeof(SafeAreaAnchor), "CS.SafeAreaAnchor")
+        .Add(typeof(BgImageScreenAdaptor), "CS.BgImageScreenAdaptor")
+        .Add(typeof(ScreenClickShow), "CS.ScreenClickShow")
+        .Add(typeof(FreezeScreen), "CS.FreezeScreen")
+        .Add(typeof(FreezeScreenRawImage), "CS.FreezeScreenRawImage")
+        .Add(typeof(RectTransformUtil), "CS.RectTransformUtil")
+        // Scripts start, stop and clear effects; what they are made of is content.
+        .Add(typeof(Engine.Particles.ParticleSystem), "CS.ParticleSystem")
+        .Hide(typeof(Engine.Particles.ParticleSystem), nameof(Engine.Particles.ParticleSystem.particles))
+        .Hide(typeof(Engine.Particles.ParticleSystem), nameof(Engine.Particles.ParticleSystem.settings))
+        .Hide(typeof(Engine.Particles.ParticleSystem), nameof(Engine.Particles.ParticleSystem.effect))
+        .Hide(typeof(Engine.Particles.ParticleSystem), nameof(Engine.Particles.ParticleSystem.version));
 
     /// <summary>Fills the boot's UI hooks: closing every panel before a restart, hiding the common panel, the UI camera's mask.</summary>
     public static void FillBootStages()
@@ -48,6 +63,15 @@ public static class UIRegistration
         BootStages.CleanupUi = () => UIManager.Instance.Cleanup();
         BootStages.HideCommonPanel = () => UIManager.Instance.no_visibleMask(UIManager.COMMON_PANEL);
         GameFrameUpdateManager.RestoreUiCameraMask = RestoreUiCameraMask;
+        GameFrameUpdateManager.TryUnfreezeScreen = TryUnfreezeScreen;
+    }
+
+    // Both freeze objects must exist for the governor to lift a freeze (and restore the UI camera).
+    private static bool TryUnfreezeScreen()
+    {
+        if (!FreezeScreen.Instance || !FreezeScreenRawImage.Instance) return false;
+        FreezeScreen.Instance.Unfreeze();
+        return true;
     }
 
     // The UI camera draws only the UI layer again, when the scripts switch the 3D world themselves ("Camera3DRenderOn").

@@ -16,7 +16,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// (a coroutine's when a coroutine called the host), else the main thread.</summary>
     internal IntPtr Current;
 
-    private readonly int ownerThread = Environment.CurrentManagedThreadId;
+    private int ownerThread = Environment.CurrentManagedThreadId;
     private readonly IntPtr alloc;
     private GCHandle self;
     private readonly int tracebackRef;
@@ -99,11 +99,15 @@ public sealed unsafe partial class LuaState : IDisposable
     [System.Diagnostics.Conditional("DEBUG")]
     internal void CheckThread()
     {
-        if (!OnOwnerThread) throw new InvalidOperationException("LuaState used on thread " + Environment.CurrentManagedThreadId + "; it belongs to thread " + ownerThread + " that created it.");
+        if (!OnOwnerThread) throw new InvalidOperationException("LuaState used on thread " + Environment.CurrentManagedThreadId + "; it belongs to thread " + Volatile.Read(ref ownerThread) + " that owns it.");
     }
 
-    /// <summary>True on the thread that created the state.</summary>
-    internal bool OnOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
+    /// <summary>True on the thread that owns the state (the one that created or last adopted it).</summary>
+    internal bool OnOwnerThread => Environment.CurrentManagedThreadId == Volatile.Read(ref ownerThread);
+
+    /// <summary>Hands the state to the calling thread. Only for a hand-over: the old owner must be done with it
+    /// (a test runner that finishes a test on another thread, a host that moves its frame loop).</summary>
+    public void Adopt() => Volatile.Write(ref ownerThread, Environment.CurrentManagedThreadId);
 
     /// <summary>Checks the state is usable here and returns the Lua thread to work on.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

@@ -10,7 +10,7 @@ public static class DependencyScanner
     public static List<string> Scan(SourceEntry e)
     {
         var found = new List<string>();
-        if (e.Type is not (ContentTypes.Template or ContentTypes.Scene or ContentTypes.Material or ContentTypes.Animation or ContentTypes.AnimatorController)) return found;
+        if (e.Type is not (ContentTypes.Template or ContentTypes.Scene or ContentTypes.Material or ContentTypes.Animation or ContentTypes.AnimatorController or ContentTypes.Particles)) return found;
         try
         {
             using var doc = JsonDocument.Parse(e.Bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });

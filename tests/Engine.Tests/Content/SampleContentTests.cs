@@ -62,6 +62,8 @@ public class SampleContentTests : IAsyncLifetime
                 ContentTypes.Skeleton => _f.Status(s.LoadAssetAsync<SkeletonDataAsset>(e.Address)),
                 ContentTypes.Animation => _f.Status(s.LoadAssetAsync<Engine.Animation.AnimationClip>(e.Address)),
                 ContentTypes.AnimatorController => _f.Status(s.LoadAssetAsync<Engine.Animation.AnimatorController>(e.Address)),
+                ContentTypes.Material => _f.Status(s.LoadAssetAsync<Material>(e.Address)),
+                ContentTypes.Particles => _f.Status(s.LoadAssetAsync<Engine.Particles.ParticleEffectAsset>(e.Address)),
                 _ => AsyncOperationStatus.Failed,
             };
             Assert.True(status == AsyncOperationStatus.Succeeded, $"{e.Address} ({e.Type}) did not load");

@@ -10,6 +10,7 @@ public sealed class RecordingBackend : IRenderBackend
     public readonly List<string> calls = new();
     public bool stencil = true;
     public int quads;
+    public UiVertex[] lastQuads = Array.Empty<UiVertex>();
 
     public bool IsHeadless => true;
     public bool CloseRequested => false;
@@ -30,6 +31,8 @@ public sealed class RecordingBackend : IRenderBackend
     public void DrawQuads(Texture2D texture, Material material, ReadOnlySpan<UiVertex> vertices)
     {
         quads += vertices.Length / 4;
+        if (lastQuads.Length < vertices.Length) lastQuads = new UiVertex[vertices.Length];
+        vertices.CopyTo(lastQuads);
         calls.Add($"quads {vertices.Length / 4} {(texture?.isAtlasPage == true ? "atlas" : texture?.name)}");
     }
     public void SetClip(bool enabled, int x, int y, int width, int height) => calls.Add(enabled ? $"clip {x},{y},{width},{height}" : "noclip");

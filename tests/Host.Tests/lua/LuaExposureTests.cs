@@ -13,6 +13,7 @@ public class LuaExposureTests : IDisposable
 
     public void Dispose()
     {
+        lua.Adopt(); // the runner may end a test on another thread
         lua.Dispose();
         HostState.Reset(); // the scripts' CS.ConfigManager.Instance made the configuration singleton
     }

@@ -2670,6 +2670,129 @@ function CS.AnimatorController:Find(stateName) end
 ---@return string
 function CS.AnimatorController:ToString() end
 
+---@class CS.SafeAreaAnchor : CS.Component
+---@field htype integer
+---@field screenOrientation integer
+---@field target CS.RectTransform
+---@field vtype integer
+CS.SafeAreaAnchor = {}
+---@return integer
+function CS.SafeAreaAnchor:GetHAnchor() end
+---@return integer
+function CS.SafeAreaAnchor:GetVAnchor() end
+---@param vType integer
+---@param hType integer
+function CS.SafeAreaAnchor:SetAnchor(vType, hType) end
+---@return boolean
+function CS.SafeAreaAnchor.IsNotchSimulated() end
+---@param left integer
+---@param top integer
+---@param right integer
+---@param bottom integer
+function CS.SafeAreaAnchor.SimulateNotch(left, top, right, bottom) end
+
+---@class CS.BgImageScreenAdaptor : CS.Component
+---@field rectTransform CS.RectTransform
+---@field screenH integer
+---@field screenW integer
+CS.BgImageScreenAdaptor = {}
+function CS.BgImageScreenAdaptor:Refresh() end
+
+---@class CS.ScreenClickShow : CS.Component
+---@field LastPos CS.Vector2
+---@field activatedFXList CS.GameObject[] read-only
+---@field created integer read-only
+---@field fxContainer CS.RectTransform
+---@field fxLifeTime number
+---@field fxRenderCamera CS.Camera
+---@field fxSample CS.GameObject
+---@field maxActive integer
+---@field pool userdata read-only
+---@field MaxActiveLimit integer read-only
+CS.ScreenClickShow = {}
+---@return CS.GameObject
+function CS.ScreenClickShow:CreateFX() end
+---@param tapPos CS.Vector2
+function CS.ScreenClickShow:PlayFX(tapPos) end
+---@param fx CS.GameObject
+function CS.ScreenClickShow:RecycleFX(fx) end
+
+---@class CS.FreezeScreen : CS.Component
+---@field FreezedCallback function
+---@field captureCamera CS.Camera
+---@field freezeScreenMaterial CS.Material
+---@field isFreezed boolean read-only
+---@field rt userdata read-only
+---@field Instance CS.FreezeScreen read-only
+CS.FreezeScreen = {}
+function CS.FreezeScreen:Freeze() end
+function CS.FreezeScreen:Unfreeze() end
+
+---@class CS.FreezeScreenRawImage : CS.RawImage
+---@field Instance CS.FreezeScreenRawImage read-only
+CS.FreezeScreenRawImage = {}
+---@param value CS.Texture2D
+function CS.FreezeScreenRawImage:SetTexture(value) end
+
+---@class CS.RectTransformUtil
+CS.RectTransformUtil = {}
+---@return boolean
+function CS.RectTransformUtil:IsNull() end
+---@param text CS.RectTransform
+---@param target CS.RectTransform
+---@param delta number
+function CS.RectTransformUtil.AdjustSizeByText(text, target, delta) end
+---@param text CS.RectTransform
+---@param target CS.RectTransform
+---@param delta number
+function CS.RectTransformUtil.AdjustSizeByText_heighjt(text, target, delta) end
+---@param rectTransform CS.RectTransform
+---@param camera CS.Camera
+---@return boolean
+function CS.RectTransformUtil.IsFullyVisibleFrom(rectTransform, camera) end
+---@param wPos CS.Vector3
+---@param cam CS.Camera
+---@param size number
+---@return boolean
+function CS.RectTransformUtil.IsInCamera(wPos, cam, size) end
+---@param x number
+---@param y number
+---@param z number
+---@param cam CS.Camera
+---@param size number
+---@return boolean
+function CS.RectTransformUtil.IsInCamera(x, y, z, cam, size) end
+---@param rectTransform CS.RectTransform
+---@param camera CS.Camera
+---@return boolean
+function CS.RectTransformUtil.IsVisible(rectTransform, camera) end
+---@param rectTransform CS.RectTransform
+---@param camera CS.Camera
+---@return boolean
+function CS.RectTransformUtil.IsVisibleFrom(rectTransform, camera) end
+---@param wPos CS.Vector3
+---@param worldCamera CS.Camera
+---@param uiCamera CS.Camera
+---@param ui CS.RectTransform
+---@return CS.Vector3
+function CS.RectTransformUtil.WorldSpacePositionToUISpacePosition(wPos, worldCamera, uiCamera, ui) end
+
+---@class CS.ParticleSystem : CS.Component
+---@field isEmitting boolean read-only
+---@field isPlaying boolean read-only
+---@field particleCount integer read-only
+---@field seed integer
+---@field time number read-only
+---@field useUnscaledTime boolean
+CS.ParticleSystem = {}
+function CS.ParticleSystem:Clear() end
+---@param count integer
+function CS.ParticleSystem:Emit(count) end
+function CS.ParticleSystem:Play() end
+---@param dt number
+function CS.ParticleSystem:Simulate(dt) end
+function CS.ParticleSystem:Stop() end
+
 -- pb.annotations.lua
 -- Module "pb": protocol buffers by message type, and the raw wire format (require "pb", "pb.buffer", "pb.slice", "pb.conv", "pb.io").
 

@@ -24,11 +24,11 @@ public sealed class SampleGameTests : IAsyncLifetime
         Assert.Equal("Enter the game", _s.TextAt(Login, "Box/btn_login/name_Text"));
         _s.LogIn("liubei");
         _s.WaitClosed(Login);
-        Assert.Equal("liubei", _s.TextAt(City, "TopBar/PlayerName"));
-        Assert.Equal("Level 1", _s.TextAt(City, "TopBar/PlayerLevel"));
-        Assert.Equal("5,000", _s.TextAt(City, "TopBar/Gold/Value"));
-        Assert.Equal("12,000", _s.TextAt(City, "TopBar/Grain/Value"));
-        Assert.Equal("800", _s.TextAt(City, "TopBar/Troops/Value"));
+        Assert.Equal("liubei", _s.TextAt(City, "TopBarAnchor/TopBar/PlayerName"));
+        Assert.Equal("Level 1", _s.TextAt(City, "TopBarAnchor/TopBar/PlayerLevel"));
+        Assert.Equal("5,000", _s.TextAt(City, "TopBarAnchor/TopBar/Gold/Value"));
+        Assert.Equal("12,000", _s.TextAt(City, "TopBarAnchor/TopBar/Grain/Value"));
+        Assert.Equal("800", _s.TextAt(City, "TopBarAnchor/TopBar/Troops/Value"));
         Assert.Equal(1, _s.Server.Accepted);
         // The city is the class underneath (1), the login was an entry screen (2).
         Assert.Equal(1, _s.UI.ClassId_WindowMgr[City]);
@@ -58,7 +58,7 @@ public sealed class SampleGameTests : IAsyncLifetime
         _s.Server.Faults.Reset();
         _s.Click(Login, "Box/btn_login");
         _s.WaitOpen(City);
-        Assert.Equal("zhangfei", _s.TextAt(City, "TopBar/PlayerName"));
+        Assert.Equal("zhangfei", _s.TextAt(City, "TopBarAnchor/TopBar/PlayerName"));
     }
 
     [Fact]

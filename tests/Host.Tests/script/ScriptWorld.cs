@@ -188,6 +188,9 @@ public sealed class ScriptWorld : IDisposable
 
     public void Dispose()
     {
+        // The runner may end a test on another thread than the one that ran it.
+        EngineThread.Claim();
+        LuaManager.Instance?.LuaEnv?.Adopt();
         LuaManager.Instance?.Destroy();
         Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         EngineLog.LineWritten -= OnLine;

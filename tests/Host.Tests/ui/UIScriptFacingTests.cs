@@ -57,3 +57,72 @@ public sealed class UIScriptFacingTests : IDisposable
         Assert.Equal(-1, _u.UICamera.cullingMask);
     }
 }
+
+/// <summary>What the scripts reach of the screen effects: the freeze with its callback, effects, anchors.</summary>
+public sealed class ScreenEffectsScriptTests : IDisposable
+{
+    private readonly UiWorld _u = new();
+
+    public void Dispose() => _u.Dispose();
+
+    [Fact]
+    public void Scripts_freeze_the_screen_with_a_callback_drive_an_effect_and_a_new_anchor_lifts_the_freeze()
+    {
+        _u.Start();
+        _u.Loop.Renderer = new Engine.Rendering.SceneRenderer();
+        new Engine.Scene.GameObject("Frozen", typeof(Engine.Ui.RectTransform)).AddComponent<FreezeScreenRawImage>();
+        _u.UICamera.gameObject.AddComponent<FreezeScreen>();
+        var ps = new Engine.Scene.GameObject("Fx").AddComponent<Engine.Particles.ParticleSystem>();
+        ps.settings = new Engine.Particles.ParticleSettings { rateOverTime = 0, playOnAwake = false, startLifetime = new Engine.Particles.MinMax(9) };
+        new Engine.Scene.GameObject("Bar", typeof(Engine.Ui.RectTransform)).AddComponent<SafeAreaAnchor>();
+        // The anchor's first frame sees the orientation and resets the frame rate; later frames leave it.
+        _u.Frames(1);
+        _u.Journal();
+        _u.Lua("""
+            local f = CS.FreezeScreen.Instance
+            f.FreezedCallback = function() note('frozen ' .. tostring(f.isFreezed)) end
+            f:Freeze()
+            f:Freeze()
+            local ps = CS.GameObject.Find('Fx'):GetComponent('ParticleSystem')
+            ps:Emit(5)
+            note('live ' .. ps.particleCount)
+            ps:Clear()
+            note('cleared ' .. ps.particleCount)
+            note('settable rt ' .. tostring(pcall(function() f.rt = nil end)))
+            """);
+        _u.Frames(3);
+        Assert.Equal(new[] { "live 5", "cleared 0", "settable rt false", "frozen true" }, _u.Events());
+        Assert.True(FreezeScreen.Instance.isFreezed);
+
+        _u.Lua("""
+            local a = CS.GameObject.Find('Bar'):GetComponent('SafeAreaAnchor')
+            a:SetAnchor(0, 2)
+            note('anchor ' .. a:GetVAnchor() .. ' ' .. a:GetHAnchor() .. ' ' .. tostring(CS.FreezeScreen.Instance.isFreezed))
+            """);
+        _u.Frames(1);
+        Assert.Equal(new[] { "anchor 0 2 true" }, _u.Events());
+        Assert.False(FreezeScreen.Instance.isFreezed);
+        Assert.False(FreezeScreenRawImage.Instance.enabled);
+    }
+
+    [Fact]
+    public void A_freeze_callback_that_raises_ends_only_itself()
+    {
+        _u.Start();
+        _u.Loop.Renderer = new Engine.Rendering.SceneRenderer();
+        new Engine.Scene.GameObject("Frozen", typeof(Engine.Ui.RectTransform)).AddComponent<FreezeScreenRawImage>();
+        _u.UICamera.gameObject.AddComponent<FreezeScreen>();
+        _u.Journal();
+        _u.Lua("""
+            local f = CS.FreezeScreen.Instance
+            f.FreezedCallback = function() note('called') error('boom') end
+            f:Freeze()
+            """);
+        _u.Frames(3);
+        Assert.Contains("called", _u.Journal());
+        Assert.True(FreezeScreen.Instance.isFreezed);
+        Assert.True(FreezeScreenRawImage.Instance.enabled);
+        Assert.Contains(_u.W.Errors, e => e.Contains("boom"));
+        Assert.DoesNotContain(_u.W.Errors, e => e.Contains("RENDER:"));
+    }
+}

@@ -6,7 +6,7 @@ public class ClassBindingTests : IDisposable
 {
     private readonly LuaState lua = TestLua.NewState();
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() { lua.Adopt(); lua.Dispose(); } // the runner may end a test on another thread
 
     [Theory]
     [InlineData("CS.Game.Thing('a'):Describe()", "thing a")]

@@ -11,7 +11,7 @@ public class CoroutineTests : IDisposable
 
     public CoroutineTests() => lua.Register(SafetyRegistry.Classes());
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() { lua.Adopt(); lua.Dispose(); } // the runner may end a test on another thread
 
     // Before, the function was pushed on the coroutine's stack and its reference popped from the main stack:
     // the second call crashed the process (exit 139), milder runs overwrote globals.

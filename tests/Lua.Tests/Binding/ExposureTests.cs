@@ -6,7 +6,7 @@ public class ExposureTests : IDisposable
 {
     private readonly LuaState lua = ExposureRegistry.NewState();
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() { lua.Adopt(); lua.Dispose(); } // the runner may end a test on another thread
 
     [Theory]
     [InlineData("w.enabled", true)]

@@ -17,7 +17,7 @@ public class FinalizerTests : IDisposable
         lua.ErrorReport = e => reports.Add(e.Message);
     }
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() { lua.Adopt(); lua.Dispose(); } // the runner may end a test on another thread
 
     // Before, an allocation made by a host call ran the collector, whose __gc error unwound through managed frames: exit 134.
     // All the loop's allocations are the host's or inside a pcall, so the finalizers' errors are caught wherever they surface.

@@ -8,7 +8,7 @@ public class InterruptTests : IDisposable
     private readonly LuaState lua = TestLua.NewState();
     private int asked;
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() { lua.Adopt(); lua.Dispose(); } // the runner may end a test on another thread
 
     private void WatchStoppingAfter(int asks) => lua.Watch(() => ++asked > asks ? LuaInterrupt.Stop : LuaInterrupt.Continue, 1000);
 

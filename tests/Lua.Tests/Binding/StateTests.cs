@@ -7,7 +7,7 @@ public unsafe class StateTests : IDisposable
 {
     private readonly LuaState lua = TestLua.NewState();
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() { lua.Adopt(); lua.Dispose(); } // the runner may end a test on another thread
 
     [Fact]
     public void Host_errors_are_catchable_and_carry_positions()
@@ -151,6 +151,19 @@ public unsafe class StateTests : IDisposable
         lua.Tick();
         Assert.Equal(1L, lua.Eval("1"));
         Assert.True(lua.RegistryLength() <= before);
+    }
+
+    [Fact]
+    public void An_adopted_state_belongs_to_its_new_thread_only()
+    {
+        object there = null;
+        var t = new Thread(() => { lua.Adopt(); there = lua.Eval("40 + 2"); });
+        t.Start();
+        t.Join();
+        Assert.Equal(42L, there);
+        Assert.Contains("belongs to thread", Assert.Throws<InvalidOperationException>(() => lua.Eval("1")).Message);
+        lua.Adopt();
+        Assert.Equal(1L, lua.Eval("1"));
     }
 #endif
 

@@ -13,7 +13,7 @@ public class ValueRangeTests : IDisposable
         lua.DoString("r = CS.Test.Ranges()");
     }
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() { lua.Adopt(); lua.Dispose(); } // the runner may end a test on another thread
 
     [Theory]
     [InlineData("r:TakeInt(4294986695)", "bad argument #1 'v' to 'Ranges.TakeInt' (integer from -2147483648 to 2147483647 expected, got 4294986695)")]

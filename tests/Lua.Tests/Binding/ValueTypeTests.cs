@@ -7,7 +7,7 @@ public class ValueTypeTests : IDisposable
 {
     private readonly LuaState lua = ValueRegistry.NewState();
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() { lua.Adopt(); lua.Dispose(); } // the runner may end a test on another thread
 
     [Theory]
     [InlineData("CS.Vector3(1, 2, 3).y", 2L)]

@@ -35,7 +35,7 @@ end";
         lua.DoString("pb = require 'pb'; assert(pb.load(set))" + Show);
     }
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() { lua.Adopt(); lua.Dispose(); } // the runner may end a test on another thread
 
     public static TheoryData<string, string, string> Rows => new()
     {

@@ -14,7 +14,7 @@ public class PbTests : IClassFixture<ProtoFixture>, IDisposable
         lua.DoString("pb = require 'pb'; assert(pb.load(set))");
     }
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() { lua.Adopt(); lua.Dispose(); } // the runner may end a test on another thread
 
     private static string Hex(byte[] b) => Convert.ToHexString(b);
 

@@ -9,7 +9,7 @@ public abstract class RapidJsonScripts : IDisposable
 
     protected RapidJsonScripts() => lua.DoString("json = require 'rapidjson'");
 
-    public void Dispose() => lua.Dispose();
+    public void Dispose() { lua.Adopt(); lua.Dispose(); } // the runner may end a test on another thread
 
     protected string Run(string script) => Convert.ToString(lua.DoString(script).FirstOrDefault(), System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -4,6 +4,7 @@ local Util = require 'LuaScripts/Common/Util'
 local TextPool = require 'LuaScripts/Common/TextPool'
 local Player = require 'LuaScripts/Game/Player'
 local Windows = require 'LuaScripts/UI/Windows'
+local ScreenFxTexts = require 'LuaScripts/UI/ScreenFxTexts'
 
 local PAGE = Windows.pages.MainCity
 local watcher = nil
@@ -19,6 +20,7 @@ end
 function awake()
     Windows.register(PAGE, _ENV)
     welcomeText:SetText(TextPool.format("city_welcome", Player.name()))
+    btn_freeze:SetText(ScreenFxTexts.get("city_freeze"))
     refresh()
     watcher = Player.watch(refresh)
 end
@@ -37,6 +39,19 @@ end
 
 function onclick_btn_bag()
     Windows.open(Windows.pages.Bag)
+end
+
+-- The city is captured once (blurred) into the backdrop, then the full-screen page opens over the still picture.
+function onclick_btn_freeze()
+    local freezer = CS.FreezeScreen.Instance
+    if freezer ~= nil and not CS.Object.IsNone(freezer) then
+        freezer.FreezedCallback = function() Windows.open(Windows.pages.FrozenView) end
+        freezer:Freeze()
+        if freezer.enabled then return end
+        freezer.FreezedCallback = nil
+    end
+    -- No capture possible (no camera): the page opens over the live city.
+    Windows.open(Windows.pages.FrozenView)
 end
 
 function destroy()

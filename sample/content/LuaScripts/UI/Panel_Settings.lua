@@ -5,6 +5,7 @@ local TextPool = require 'LuaScripts/Common/TextPool'
 local GameLog = require 'LuaScripts/Common/GameLog'
 local Session = require 'LuaScripts/Game/Session'
 local Windows = require 'LuaScripts/UI/Windows'
+local ScreenFxTexts = require 'LuaScripts/UI/ScreenFxTexts'
 
 local PAGE = Windows.pages.Settings
 
@@ -24,8 +25,16 @@ local function showLanguage()
     btn_language:SetText(TextPool.get("settings_language"))
 end
 
+-- A simulated notch on the left and top of the screen: the city's anchored top bar moves out of its way.
+local NOTCH = { left = 80, top = 36 }
+
+local function showNotch()
+    btn_notch:SetText(ScreenFxTexts.get(CS.SafeAreaAnchor.IsNotchSimulated() and "notch_on" or "notch_off"))
+end
+
 function awake()
     Windows.register(PAGE, _ENV)
+    showNotch()
     showFps()
     showLanguage()
     statusText:SetText(Windows.argOf(PAGE) or "")
@@ -60,6 +69,15 @@ function onclick_btn_language()
     Windows.close(PAGE)
     Windows.open(Windows.pages.MainCity)
     Windows.open(PAGE)
+end
+
+function onclick_btn_notch()
+    if CS.SafeAreaAnchor.IsNotchSimulated() then
+        CS.SafeAreaAnchor.SimulateNotch(0, 0, 0, 0)
+    else
+        CS.SafeAreaAnchor.SimulateNotch(NOTCH.left, NOTCH.top, 0, 0)
+    end
+    showNotch()
 end
 
 function onclick_btn_logout()

@@ -14,7 +14,21 @@ Windows.pages = {
     Popup = { name = "UI/Panel_Popup", class = 5 },
     Bag = { name = "UI/Panel_Bag", class = 3 },
     ToolTip = { name = "UI/Panel_ToolTip", class = 5 },
+    FrozenView = { name = "UI/Panel_FrozenView", class = 3 },
 }
+
+-- Layers kept open for the whole game (closeAll leaves them): the frozen backdrop between the city and the
+-- windows, and the click sparks over every page.
+Windows.layers = {
+    Frozen = { name = "UI/Panel_Frozen", class = 2 },
+    ScreenFx = { name = "UI/Panel_ScreenFx", class = 6 },
+}
+
+function Windows.openLayers()
+    for _, layer in pairs(Windows.layers) do
+        if not Windows.isOpen(layer) then Windows.open(layer) end
+    end
+end
 
 -- The loading mask shown while a panel loads (opened once, kept).
 Windows.MASK = "Panel_common"

@@ -81,6 +81,8 @@ public static class ContentTypes
 
     /// <summary>Animation clips and animator controllers.</summary>
     public const string Animation = "animation", AnimatorController = "animator";
+    /// <summary>Particle effect templates.</summary>
+    public const string Particles = "particles";
 }
 
 [JsonSourceGenerationOptions(WriteIndented = false, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]

@@ -32,6 +32,7 @@ internal static class BuiltInAssetTypes
         new AssetType(ContentTypes.Animation, typeof(Animation.AnimationClip), new[] { ".anim.json" }, DecodeClip),
         new AssetType(ContentTypes.AnimatorController, typeof(Animation.AnimatorController), new[] { ".controller.json" },
             c => Animation.AnimatorController.Parse(c.Bytes, c.Entry.File ?? c.Entry.Address, a => c.Load<Animation.AnimationClip>(a))),
+        Particles.ParticleEffectAsset.Type(),
     };
 
     // Sprite keys load their sprites with the clip; component names are those templates may build.

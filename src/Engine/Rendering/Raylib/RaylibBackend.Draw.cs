@@ -98,6 +98,34 @@ public sealed partial class RaylibBackend
         }
     }
 
+    public void CopyTarget(RenderTexture destination, Material material)
+    {
+        if (!_inFrame || destination == null) return;
+        FlushBatch();
+        ResetState();
+        var source = _currentTarget != null ? TargetFor(_currentTarget).target.Texture : _frame.target.Texture;
+        var previous = _currentTarget;
+        var dst = TargetFor(destination);
+        RL.BeginTextureMode(dst.target);
+        Rlgl.DisableBackfaceCulling();
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        UseShader(material?.shader, material, destination);
+        // Render textures are stored bottom-up: a negative source height keeps the copy the right way up.
+        RL.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, dst.width, dst.height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        FlushBatch();
+        ResetState();
+        if (previous != null)
+        {
+            var t = TargetFor(previous);
+            RL.BeginTextureMode(t.target);
+            _targetHeight = t.height;
+            Rlgl.DisableBackfaceCulling();
+        }
+        else BindFrame();
+        _boundTexture = uint.MaxValue;
+        destination.drawnFrames++;
+    }
+
     public void SetClip(bool enabled, int x, int y, int width, int height)
     {
         if (!_inFrame) return;
