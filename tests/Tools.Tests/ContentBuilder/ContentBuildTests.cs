@@ -121,6 +121,7 @@ public sealed class ContentBuildTests : IDisposable
     [InlineData("a.scene.json", "a", ContentTypes.Scene)]
     [InlineData("a.mat.json", "a", ContentTypes.Material)]
     [InlineData("a.skel.json", "a", ContentTypes.Skeleton)]
+    [InlineData("emoji.sheet.json", "emoji", SpriteSheet.TypeName)]
     [InlineData("a.dat", "a", ContentTypes.Binary)]
     public void File_names_give_address_and_type(string file, string stem, string type) =>
         Assert.Equal((stem, type), SourceScanner.TypeFromName(file));

@@ -29,6 +29,7 @@ internal static class BuiltInAssetTypes
         {
             FolderTakes = new[] { ContentTypes.Text },
         },
+        new AssetType(SpriteSheet.TypeName, typeof(SpriteSheet), new[] { ".sheet.json" }, SpriteSheet.Decode),
     };
 
     private static string Utf8(byte[] bytes) => new UTF8Encoding(false).GetString(bytes);
