@@ -12,6 +12,7 @@ public static class UIRegistration
         typeof(UISprite), typeof(UISlider), typeof(UIToggle), typeof(UINumber), typeof(UIScroll), typeof(UI_ScrollRect),
         typeof(UIBtnAnimation), typeof(InputText), typeof(UI_Native_Sprite), typeof(MonitorToggle), typeof(longClick),
         typeof(CtrlText),
+        typeof(InlineText), typeof(InlineManager), typeof(SpriteGraphic),
     };
 
     /// <summary>The UI classes the scripts reach.</summary>
@@ -28,7 +29,9 @@ public static class UIRegistration
         .Add(typeof(UIScroll), "CS.UIScroll")
         .Add(typeof(UI_ScrollRect), "CS.UI_ScrollRect")
         .Add(typeof(UIBtnAnimation), "CS.UIBtnAnimation")
-        .Add(typeof(InputText), "CS.InputText");
+        .Add(typeof(InputText), "CS.InputText")
+        .Add(typeof(InlineText), "CS.InlineText")
+        .Add(typeof(StringConvertUnicode), "CS.StringConvertUnicode");
 
     /// <summary>Fills the boot's UI hooks: closing every panel before a restart, hiding the common panel, the UI camera's mask.</summary>
     public static void FillBootStages()
