@@ -162,8 +162,15 @@ public partial class InlineText : Text, IPointerClickHandler, ILayoutElement
     {
         if (eventData == null || rectTransform == null) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, eventData.position, eventData.pressEventCamera, out var local)) return;
+        ClickAt(local);
+    }
+
+    /// <summary>A click at a point in the label's local space; false when no hyperlink lies there.</summary>
+    internal bool ClickAt(Vector2 local)
+    {
         var href = HitTest(local);
         if (href != null) Report(href);
+        return href != null;
     }
 
     /// <summary>The hyperlink under a point in the label's local space, or none (lays the text out first when it changed).</summary>
