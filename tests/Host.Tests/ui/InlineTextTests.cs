@@ -202,3 +202,30 @@ public sealed class StringConvertUnicodeTests
         Assert.Equal("ab", c.SpiltWord("ab"));
     }
 }
+
+public sealed class TextPoolUtilTests : IDisposable
+{
+    private readonly UiWorld _u = new();
+
+    public void Dispose() => _u.Dispose();
+
+    [Fact]
+    public void Only_a_text_from_the_pool_replaces_the_label()
+    {
+        _u.Start(UiWorld.MainScript + "\n" + """
+            function GetStringTextPool(id)
+              if id == 'num' then return 42 elseif id == 'tab' then return {} elseif id == 'boom' then error('pool broke') end
+              return pool[id]
+            end
+            """);
+        var label = new GameObject("L", typeof(RectTransform)).AddComponent<Text>();
+        string Fill(string id) { label.text = "template"; TextPoolUtil.SetTextById(label, id); return label.text; }
+        Assert.Equal("标题", Fill("title"));
+        Assert.Equal("template", Fill("nope"));
+        Assert.Equal("template", Fill("tab"));
+        Assert.Equal("template", Fill("boom"));
+        Assert.Equal("template", Fill(null));
+        Assert.Equal("42", Fill("num"));
+        TextPoolUtil.SetTextById(null, "title");
+    }
+}
