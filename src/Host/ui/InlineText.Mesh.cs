@@ -19,8 +19,12 @@ public partial class InlineText
         var chars = layout.characters;
         PlaceSprites(chars);
         PlaceLinks(chars, layout.lines, vh);
-        if (_inlineManager) _inlineManager.UpdateText(this);
+        // Only texts that draw sprites, or drew some last time, make the sheets draw again.
+        if (_inlineManager && (_spriteInfo.Count > 0 || _drewSprites)) _inlineManager.UpdateText(this);
+        _drewSprites = _spriteInfo.Count > 0;
     }
+
+    private bool _drewSprites;
 
     // First character whose string index is at or after i (characters are in string order).
     private static int FirstAtOrAfter(ReadOnlySpan<TextCharGeometry> chars, int i)

@@ -63,7 +63,13 @@ public class SpriteGraphic : Graphic
     // Rebuilt whenever a text under the manager changed, moved or went away.
     protected override bool NeedsRebuild() => Manager()?.version != _builtVersion;
 
-    private InlineManager Manager() => GetComponentInParent<InlineManager>();
+    private InlineManager _manager;
+
+    private InlineManager Manager()
+    {
+        if (!_manager || !transform.IsChildOf(_manager.transform)) _manager = GetComponentInParent<InlineManager>();
+        return _manager;
+    }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {

@@ -229,3 +229,32 @@ public sealed class TextPoolUtilTests : IDisposable
         TextPoolUtil.SetTextById(null, "title");
     }
 }
+
+public sealed class StringConvertUnicodeSpriteTests : IDisposable
+{
+    private readonly UiWorld _u = new();
+
+    public StringConvertUnicodeSpriteTests()
+    {
+        _u.Files["Sprites/STIMG/u4e00.png"] = Host.Tests.content.ContentWorld.Png();
+        _u.Entries["Sprites/STIMG/u4e00.png"] = "{ \"address\": \"STIMGu4e00\" }";
+        _u.Start();
+    }
+
+    public void Dispose() => _u.Dispose();
+
+    [Fact]
+    public void Each_character_asks_for_its_STIMG_sprite_into_the_given_group_and_missing_images_are_said()
+    {
+        var imgs = Enumerable.Range(0, 2).Select(i => new GameObject("D" + i, typeof(RectTransform)).AddComponent<Image>()).ToArray();
+        StringConvertUnicode.Instance.GetStringUnico("一二", imgs, "Power");
+        _u.Frames(3);
+        Assert.NotNull(imgs[0].sprite);
+        Assert.Null(imgs[1].sprite);
+        Assert.Contains(_u.UI.ListArry["Power"], e => e.assetName == "STIMGu4e00");
+        Assert.True(_u.Logged("STIMGu4e8c"));
+        StringConvertUnicode.Instance.GetStringUnico("一二三", imgs.Take(1).ToArray(), "Power");
+        Assert.True(_u.Logged("'一二三' has 3 characters but 1 images were given"));
+        StringConvertUnicode.Instance.GetStringUnico("", null, "Power");
+    }
+}
