@@ -86,6 +86,23 @@ public sealed class InlineTextTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_hear_clicks_through_both_events_and_a_raising_handler_ends_only_its_own_call()
+    {
+        var t = Label("[-9#Luoyang@x@y]");
+        t.gameObject.name = "ScriptLine";
+        _u.Lua("""
+            local t = CS.GameObject.Find('Chat/ScriptLine'):GetComponent('InlineText')
+            t:add_OnHrefClick(function(value, id) note('one ' .. value .. ' ' .. id) end)
+            t.OnHrefClick2 = function(a, b, c) error('handler broke') end
+            note('flag ' .. CS.InlineText.CITY_HYPER_LINK_FLAG .. ' ' .. t.text)
+            """);
+        Assert.True(t.ClickAt(t.hrefs[0].Boxes[0].center));
+        // The raising handler is reported as every script error is (the popup).
+        Assert.Equal(new[] { "flag 99999999999999999999 Luoyang", "link Luoyang|x|y", "one Luoyang 9", "popup" }, _u.Events());
+        Assert.True(_u.Logged("handler broke"));
+    }
+
+    [Fact]
     public void A_link_that_wraps_gets_a_box_per_line_and_underlines_in_the_colour_before_it()
     {
         var t = Label("<color=#ff8000>[-2#a very long link name that wraps over lines]</color>", w: 120);
