@@ -60,6 +60,7 @@ public class SampleContentTests : IAsyncLifetime
                 ContentTypes.Template => AsyncOperationStatus.Succeeded,
                 ContentTypes.Scene => _f.Status(s.LoadSceneAsync(e.Address)),
                 ContentTypes.Skeleton => _f.Status(s.LoadAssetAsync<SkeletonDataAsset>(e.Address)),
+                SpriteSheet.TypeName => _f.Status(s.LoadAssetAsync<SpriteSheet>(e.Address)),
                 _ => AsyncOperationStatus.Failed,
             };
             Assert.True(status == AsyncOperationStatus.Succeeded, $"{e.Address} ({e.Type}) did not load");
