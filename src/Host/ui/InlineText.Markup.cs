@@ -9,6 +9,11 @@ public partial class InlineText
 {
     // Records kept for reuse; a text of many links returns them when it changes.
     private const int PoolLimit = 1024;
+
+    /// <summary>Most inline sprites one text draws; later sprite tags stay as text (a flood would swamp the sheets' meshes).</summary>
+    public const int MaxSprites = 1000;
+
+    private static bool _warnedSprites;
     private readonly Stack<HrefInfo> _hrefPool = new();
     private readonly Stack<SpriteTagInfo> _spritePool = new();
 
@@ -32,6 +37,11 @@ public partial class InlineText
             {
                 var group = _inlineManager ? _inlineManager.FindGroup((int)number, content) : null;
                 if (group == null) continue; // stays as text, part of the next prefix
+                if (_spriteInfo.Count >= MaxSprites)
+                {
+                    if (!_warnedSprites) { _warnedSprites = true; EngineLog.Warning($"InlineText: more than {MaxSprites} inline sprites in one text; the rest stay as text"); }
+                    continue;
+                }
                 _textBuilder.Append(s, pos, at - pos);
                 AddSprite((int)number, content, group);
             }

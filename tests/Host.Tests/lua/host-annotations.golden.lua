@@ -2535,6 +2535,7 @@ function CS.InputText:onEndEdit() end
 ---@field preferredWidth number read-only
 ---@field text string
 ---@field CITY_HYPER_LINK_FLAG string read-only
+---@field MaxSprites integer read-only
 CS.InlineText = {}
 function CS.InlineText:MarkAsDirty() end
 ---@param eventData userdata

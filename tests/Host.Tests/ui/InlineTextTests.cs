@@ -179,6 +179,21 @@ public sealed class InlineTextTests : IDisposable
     }
 
     [Fact]
+    public void A_flood_of_sprite_tags_draws_a_bounded_number_and_leaves_the_rest_as_text()
+    {
+        var t = Label(string.Concat(Enumerable.Repeat("[0#smile]", InlineText.MaxSprites + 500)), w: 1200);
+        Assert.Equal(InlineText.MaxSprites, t.sprites.Count);
+        Assert.EndsWith("[0#smile][0#smile]", t.text);
+        // Lines cut off at the bottom draw no sprites; with room for all, every one is drawn.
+        int cut = _sheet0.GetMesh().currentVertCount;
+        t.verticalOverflow = Engine.Rendering.Fonts.VerticalWrapMode.Overflow;
+        t.GetMesh();
+        Assert.InRange(cut, 4, InlineText.MaxSprites * 4 - 4);
+        Assert.Equal(InlineText.MaxSprites * 4, _sheet0.GetMesh().currentVertCount);
+        Assert.True(_u.Logged($"more than {InlineText.MaxSprites} inline sprites"));
+    }
+
+    [Fact]
     public void Ten_thousand_links_are_laid_out_and_each_can_be_hit()
     {
         string markup = string.Concat(Enumerable.Range(0, 10000).Select(i => $"[-{i + 1}#L{i % 10}@a@b] "));
