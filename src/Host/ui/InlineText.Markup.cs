@@ -14,6 +14,9 @@ public partial class InlineText
     public const int MaxSprites = 1000;
 
     private static bool _warnedSprites;
+
+    // The manager whose sheets the last processing looked sprites up in.
+    private InlineManager _processedWith;
     private readonly Stack<HrefInfo> _hrefPool = new();
     private readonly Stack<SpriteTagInfo> _spritePool = new();
 
@@ -21,6 +24,7 @@ public partial class InlineText
     private string Process(string s)
     {
         processCount++;
+        _processedWith = _inlineManager;
         foreach (var h in _listHrefInfos) if (_hrefPool.Count < PoolLimit) { h.Boxes.Clear(); _hrefPool.Push(h); }
         foreach (var sp in _spriteInfo) if (_spritePool.Count < PoolLimit) _spritePool.Push(sp);
         _listHrefInfos.Clear();

@@ -141,7 +141,7 @@ public partial class InlineText : Text, IPointerClickHandler, ILayoutElement
         base.Start();
         if (!_inlineManager) _inlineManager = GetComponentInParent<InlineManager>();
         // Markup set before the manager was reachable (a template) is read again now that its sheets are.
-        if (_inlineManager && !string.IsNullOrEmpty(_text)) base.text = Process(Lines(_text));
+        if (_inlineManager && _processedWith != _inlineManager && !string.IsNullOrEmpty(_text)) base.text = Process(Lines(_text));
         SetAllDirty();
     }
 

@@ -75,8 +75,11 @@ public class SpriteGraphic : Graphic
     {
         vh.Clear();
         var manager = Manager();
-        _builtVersion = manager?.version ?? -1;
-        if (manager == null || sheet == null) return;
+        if (manager == null || sheet == null) { _builtVersion = manager?.version ?? -1; return; }
+        // The texts lay out first if they changed, whichever of them draws first; what that bumps is drawn now.
+        foreach (var text in manager.texts)
+            if (text && text.isActiveAndEnabled) text.GetMesh();
+        _builtVersion = manager.version;
         var tint = Color32.From(color);
         var me = transform;
         foreach (var text in manager.texts)

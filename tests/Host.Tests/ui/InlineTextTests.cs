@@ -64,6 +64,24 @@ public sealed class InlineTextTests : IDisposable
         Assert.Equal(0, _sheet0.GetMesh().currentVertCount);
     }
 
+    [Fact]
+    public void Sprites_follow_a_text_that_moves_and_leave_with_it()
+    {
+        var t = Label("[0#smile]");
+        _u.Frames(1);
+        float x = _sheet0.GetMesh().vertices[0].position.X;
+        var manager = _root.GetComponent<InlineManager>();
+        int v0 = manager.version;
+        t.transform.localPosition += new Vector3(40, 0, 0);
+        _u.Frames(1);
+        Assert.True(manager.version > v0);
+        Assert.Equal(4, _sheet0.GetMesh().currentVertCount);
+        Assert.Equal(x + 40, _sheet0.GetMesh().vertices[0].position.X, 3);
+        EngineObject.Destroy(t.gameObject);
+        _u.Frames(1);
+        Assert.Equal(0, _sheet0.GetMesh().currentVertCount);
+    }
+
     [Theory]
     [InlineData("see [-5#Guan Yu@general@42] now", "see Guan Yu now", 5, "Guan Yu|general|42")]
     [InlineData("[-3#plain]", "plain", 3, "||")]
