@@ -186,9 +186,12 @@ public partial class InlineText : Text, IPointerClickHandler, ILayoutElement
 
     private void Report(HrefInfo h)
     {
-        ScriptCall.Run(LuaManager.Instance?.HyperlinkClicked, h.HrefFlag1, h.HrefFlag2, h.HrefFlag3, "HyperlinkClicked");
-        try { OnHrefClick?.Invoke(h.HrefValue, h.Id); }
+        // Copied first: a handler that sets the text again hands this record to the next link.
+        string f1 = h.HrefFlag1, f2 = h.HrefFlag2, f3 = h.HrefFlag3, value = h.HrefValue;
+        int id = h.Id;
+        ScriptCall.Run(LuaManager.Instance?.HyperlinkClicked, f1, f2, f3, "HyperlinkClicked");
+        try { OnHrefClick?.Invoke(value, id); }
         catch (LuaException e) { ScriptErrors.Log("InlineText.OnHrefClick", e); }
-        ScriptCall.Run(OnHrefClick2, h.HrefFlag1, h.HrefFlag2, h.HrefFlag3, "InlineText.OnHrefClick2");
+        ScriptCall.Run(OnHrefClick2, f1, f2, f3, "InlineText.OnHrefClick2");
     }
 }

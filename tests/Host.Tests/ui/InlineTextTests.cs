@@ -16,7 +16,10 @@ public sealed class InlineTextTests : IDisposable
     private readonly SpriteGraphic _sheet0;
 
     private const string Main = UiWorld.MainScript + "\n" + """
-        function HyperlinkClicked(a, b, c) note('link ' .. tostring(a) .. '|' .. tostring(b) .. '|' .. tostring(c)) end
+        function HyperlinkClicked(a, b, c)
+          note('link ' .. tostring(a) .. '|' .. tostring(b) .. '|' .. tostring(c))
+          if onLink then onLink() end
+        end
         function GetCityHyperLinkColor() return '#123456' end
         """;
 
@@ -118,6 +121,19 @@ public sealed class InlineTextTests : IDisposable
         // The raising handler is reported as every script error is (the popup).
         Assert.Equal(new[] { "flag 99999999999999999999 Luoyang", "link Luoyang|x|y", "one Luoyang 9", "popup" }, _u.Events());
         Assert.True(_u.Logged("handler broke"));
+
+        // A handler that replaces the text while the click is reported: the later calls still hear the clicked link.
+        var heard = new List<string>();
+        t.OnHrefClick += (v, i) => heard.Add(v + i);
+        _u.Lua("""
+            local t = CS.GameObject.Find('Chat/ScriptLine'):GetComponent('InlineText')
+            t.OnHrefClick2 = function(a, b, c) note('two ' .. a) end
+            onLink = function() t.text = '[-4#Changan@p@q]' end
+            """);
+        Assert.True(t.ClickAt(t.hrefs[0].Boxes[0].center));
+        Assert.Equal(new[] { "link Luoyang|x|y", "one Luoyang 9", "two Luoyang" }, _u.Events());
+        Assert.Equal(new[] { "Luoyang9" }, heard);
+        Assert.Equal("Changan", t.text);
     }
 
     [Fact]
