@@ -13,7 +13,7 @@ namespace Panel.Bench;
 /// <summary>
 /// A 2,000-character chat line with 50 inline sprites and 20 links: setting it and laying it out (markup, layout,
 /// sprite and link geometry) against the plain text layout of the same characters; and a click's hit test.
-/// Each call alternates two lines that differ in their last character, so nothing is served from a cache.
+/// Each call alternates two lines that differ in their last character (or two widths), so nothing is served from a cache.
 /// </summary>
 [MemoryDiagnoser]
 public class RichTextBench
@@ -82,6 +82,14 @@ public class RichTextBench
     public int RichLayout()
     {
         _rich.text = _richLines[++_n & 1];
+        return _rich.GetMesh().currentVertCount;
+    }
+
+    // The same line laid out again at another width (a resized chat): no markup work, no allocation.
+    [Benchmark]
+    public int RichRelayout()
+    {
+        ((RectTransform)_rich.transform).sizeDelta = new Vector2((++_n & 1) == 0 ? 900 : 880, 4000);
         return _rich.GetMesh().currentVertCount;
     }
 
