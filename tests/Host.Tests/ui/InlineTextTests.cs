@@ -293,6 +293,9 @@ public sealed class TextPoolUtilTests : IDisposable
         Assert.Equal("template", Fill(null));
         Assert.Equal("42", Fill("num"));
         TextPoolUtil.SetTextById(null, "title");
+        Engine.Core.Application.Quit();
+        try { Assert.Equal("template", Fill("title")); }
+        finally { Engine.Core.Application.Reset(); }
     }
 }
 
