@@ -65,7 +65,7 @@ DIGITS = [
 ]
 
 
-def digits():
+def digits(top=(255, 236, 150, 255), bottom=(232, 160, 40, 255), name=lambda d: os.path.join("Sprites", f"num_{d}.png")):
     scale, pad = 3, 2
     w, h = 5 * scale + 2 * pad, 7 * scale + 2 * pad
     for d, glyph in enumerate(DIGITS):
@@ -75,11 +75,74 @@ def digits():
             for x in range(w):
                 gx, gy = (x - pad) // scale, (y - pad) // scale
                 if x >= pad and y >= pad and on(gx, gy):
-                    px[y][x] = mix((255, 236, 150, 255), (232, 160, 40, 255), (y - pad) / (7 * scale))
+                    px[y][x] = mix(top, bottom, (y - pad) / (7 * scale))
                 elif any(on((x - pad + dx) // scale, (y - pad + dy) // scale) for dx in (-2, 0, 2) for dy in (-2, 0, 2)
                          if x - pad + dx >= 0 and y - pad + dy >= 0):
                     px[y][x] = (60, 30, 10, 255)
-        write_png(os.path.join(ROOT, "Sprites", f"num_{d}.png"), w, h, px)
+        write_png(os.path.join(ROOT, name(d)), w, h, px)
+
+
+# The battle-power digits, addressed per character as "STIMG" + the code unit's escape (see content.json).
+def stimg_digits():
+    digits((255, 250, 240, 255), (240, 90, 60, 255), lambda d: os.path.join("Sprites", "STIMG", f"u{0x30 + d:04x}.png"))
+
+
+# Inline chat emoticons: a 4x2 sheet of 32x32 faces, named in UI/Sheets/chat_emoticons.sheet.json.
+def emoticons():
+    cell, cols, rows = 32, 4, 2
+    px = canvas(cell * cols, cell * rows)
+    faces = [
+        ((250, 205, 60, 255), "smile"), ((250, 180, 40, 255), "laugh"), ((120, 180, 250, 255), "cry"),
+        ((235, 80, 60, 255), "angry"), ((250, 205, 60, 255), "wow"), ((90, 200, 120, 255), "cool"),
+        ((230, 60, 90, 255), "heart"), ((190, 190, 200, 255), "sword"),
+    ]
+    ink = (50, 30, 20, 255)
+    for i, (colour, kind) in enumerate(faces):
+        ox, oy = (i % cols) * cell, (i // cols) * cell
+        face = canvas(cell, cell)
+        if kind == "heart":
+            disc(face, 11, 12, 7, colour)
+            disc(face, 21, 12, 7, colour)
+            for y in range(12, 28):
+                half = max(0, 14 - (y - 12))
+                rect(face, 16 - half, y, 16 + half, y + 1, colour)
+        elif kind == "sword":
+            rect(face, 15, 3, 18, 22, colour)
+            rect(face, 9, 21, 24, 24, (150, 100, 40, 255))
+            rect(face, 15, 24, 18, 30, (110, 70, 30, 255))
+        else:
+            disc(face, 16, 16, 14, ink)
+            disc(face, 16, 16, 12.5, colour)
+            eye = 3 if kind == "wow" else 2
+            if kind == "cool":
+                rect(face, 7, 10, 25, 15, ink)
+            else:
+                disc(face, 11, 12, eye, ink)
+                disc(face, 21, 12, eye, ink)
+            if kind in ("smile", "cool"):
+                for x in range(10, 23):
+                    y = 19 + int(round(3 * math.sin((x - 10) / 12 * math.pi)))
+                    rect(face, x, y, x + 1, y + 2, ink)
+            elif kind == "laugh":
+                rect(face, 10, 18, 23, 20, ink)
+                disc(face, 16, 20, 5, ink)
+                rect(face, 10, 14, 23, 20, colour)
+                rect(face, 10, 18, 23, 19, ink)
+            elif kind == "cry":
+                for x in range(10, 23):
+                    y = 24 - int(round(3 * math.sin((x - 10) / 12 * math.pi)))
+                    rect(face, x, y, x + 1, y + 2, ink)
+                rect(face, 10, 14, 12, 20, (40, 110, 230, 255))
+            elif kind == "angry":
+                rect(face, 7, 7, 14, 9, ink)
+                rect(face, 18, 7, 25, 9, ink)
+                rect(face, 11, 22, 21, 24, ink)
+            elif kind == "wow":
+                disc(face, 16, 22, 4, ink)
+        for y in range(cell):
+            for x in range(cell):
+                px[oy + y][ox + x] = face[y][x]
+    write_png(os.path.join(ROOT, "UI", "Sheets", "emoticons.png"), cell * cols, cell * rows, px)
 
 
 def frame(name, size, border, fill, edge, inner):
@@ -191,6 +254,8 @@ GENERAL_FACTIONS = [2, 2, 2, 2, 2, 2, 1, 1, 1, 1, 1, 1, 3, 3, 3, 3, 3, 3, 4, 4, 
 
 if __name__ == "__main__":
     digits()
+    stimg_digits()
+    emoticons()
     frame("panel", 48, 12, (58, 40, 28, 255), (196, 150, 70, 255), (120, 84, 40, 255))
     frame("card_frame", 32, 6, (40, 30, 22, 255), (210, 170, 90, 255), (90, 60, 30, 255))
     frame("input_bg", 24, 4, (250, 244, 228, 255), (140, 110, 70, 255), (200, 180, 140, 255))

@@ -46,6 +46,17 @@ function onDestroy()
     GameLog.info("Main", "sample game stopped after %d frames", frames)
 end
 
+-- A hyperlink in a chat line was clicked: a city link (second flag the city mark) opens that city's window.
+function HyperlinkClicked(flag1, flag2, flag3)
+    GameLog.info("Chat", "link %s clicked", tostring(flag1))
+    if flag2 == CS.InlineText.CITY_HYPER_LINK_FLAG then Windows.open(Windows.pages.CityInfo, flag3) end
+end
+
+-- City links in chat lines take this colour.
+function GetCityHyperLinkColor()
+    return "#7FD6FF"
+end
+
 -- The frame handler of the game-server connection.
 function Protocol_Receive(bytes, length, protocolId)
     Network.receive(bytes, length, protocolId)

@@ -94,6 +94,12 @@ public class Text : Graphic, ILayoutElement
     /// <summary>Lines shown after the last layout.</summary>
     public int lineCount => _layout.lineCount;
 
+    /// <summary>The layout of the last mesh: where each drawn character and line lies (local space).</summary>
+    protected TextLayout layout => _layout;
+
+    /// <summary>The settings the label lays its text out with (the input field measures its caret with them).</summary>
+    internal TextSettings LayoutSettings() => Settings(cachedFontSize);
+
     public override Texture2D mainTexture => UiAtlas.shared.GlyphPage(_layout.page);
 
     protected internal override bool uvInAtlasSpace => true;
@@ -123,7 +129,7 @@ public class Text : Graphic, ILayoutElement
         vh.Clear();
         _builtScale = CanvasScale();
         var r = rectTransform.rect;
-        if (string.IsNullOrEmpty(_text) || _fontSize <= 0 || r.width < 0 || r.height < 0) return;
+        if (string.IsNullOrEmpty(_text) || _fontSize <= 0 || r.width < 0 || r.height < 0) { _layout.Clear(); return; }
         float size = _fontSize;
         if (_resizeTextForBestFit) size = _bestFitSize = BestFitSize(r);
         _layout.Layout(_text, Settings(size), r, vh);

@@ -9,7 +9,8 @@ public static class TextPoolUtil
     /// <summary>Puts the pool's text for id into the label; a missing pool, id or text leaves the label as it is.</summary>
     internal static void SetTextById(Text text, string id)
     {
-        if (text == null) return;
+        // A closing game runs no more script calls (they would only be interrupted).
+        if (text == null || Engine.Core.Application.IsQuitting) return;
         var host = LuaManager.Instance;
         var pool = host?.GetTextInPool;
         if (pool == null || host.LuaEnv == null || host.LuaEnv.IsClosed) return;

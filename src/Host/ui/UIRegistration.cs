@@ -15,6 +15,7 @@ public static class UIRegistration
         typeof(CtrlText),
         typeof(SafeAreaAnchor), typeof(BgImageScreenAdaptor), typeof(ScreenClickShow), typeof(FreezeScreen), typeof(FreezeScreenRawImage),
         typeof(Engine.Particles.ParticleSystem), typeof(Engine.Particles.UIParticleRenderer), typeof(Engine.Particles.ParticleBillboardRenderer),
+        typeof(InlineText), typeof(InlineManager), typeof(SpriteGraphic),
     };
 
     /// <summary>The UI classes the scripts reach.</summary>
@@ -55,7 +56,9 @@ public static class UIRegistration
         .Hide(typeof(Engine.Particles.ParticleSystem), nameof(Engine.Particles.ParticleSystem.particles))
         .Hide(typeof(Engine.Particles.ParticleSystem), nameof(Engine.Particles.ParticleSystem.settings))
         .Hide(typeof(Engine.Particles.ParticleSystem), nameof(Engine.Particles.ParticleSystem.effect))
-        .Hide(typeof(Engine.Particles.ParticleSystem), nameof(Engine.Particles.ParticleSystem.version));
+        .Hide(typeof(Engine.Particles.ParticleSystem), nameof(Engine.Particles.ParticleSystem.version))
+        .Add(typeof(InlineText), "CS.InlineText")
+        .Add(typeof(StringConvertUnicode), "CS.StringConvertUnicode");
 
     /// <summary>Fills the boot's UI hooks: closing every panel before a restart, hiding the common panel, the UI camera's mask.</summary>
     public static void FillBootStages()

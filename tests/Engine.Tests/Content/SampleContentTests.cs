@@ -64,6 +64,7 @@ public class SampleContentTests : IAsyncLifetime
                 ContentTypes.AnimatorController => _f.Status(s.LoadAssetAsync<Engine.Animation.AnimatorController>(e.Address)),
                 ContentTypes.Material => _f.Status(s.LoadAssetAsync<Material>(e.Address)),
                 ContentTypes.Particles => _f.Status(s.LoadAssetAsync<Engine.Particles.ParticleEffectAsset>(e.Address)),
+                SpriteSheet.TypeName => _f.Status(s.LoadAssetAsync<SpriteSheet>(e.Address)),
                 _ => AsyncOperationStatus.Failed,
             };
             Assert.True(status == AsyncOperationStatus.Succeeded, $"{e.Address} ({e.Type}) did not load");

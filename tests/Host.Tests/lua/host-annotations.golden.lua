@@ -2793,6 +2793,51 @@ function CS.ParticleSystem:Play() end
 function CS.ParticleSystem:Simulate(dt) end
 function CS.ParticleSystem:Stop() end
 
+---@class CS.InlineText : CS.Text
+---@field CityHyperLinkColor string
+---@field HyperLinkUnderlineColor string
+---@field OnHrefClick2 function
+---@field hyperLinkUnderline boolean
+---@field iconOffset CS.Vector2
+---@field isCityHyperLink boolean
+---@field preferredWidth number read-only
+---@field text string
+---@field CITY_HYPER_LINK_FLAG string read-only
+---@field MaxSprites integer read-only
+CS.InlineText = {}
+function CS.InlineText:MarkAsDirty() end
+---@param eventData userdata
+function CS.InlineText:OnPointerClick(eventData) end
+---@param value function
+function CS.InlineText:add_OnHrefClick(value) end
+---@param value function
+function CS.InlineText:remove_OnHrefClick(value) end
+
+---@class CS.StringConvertUnicode
+---@field Instance CS.StringConvertUnicode read-only
+---@field SpritePrefix string read-only
+---@overload fun(): CS.StringConvertUnicode
+CS.StringConvertUnicode = {}
+---@return boolean
+function CS.StringConvertUnicode:IsNull() end
+---@param str string
+---@param imgs CS.Image[]
+---@param layerName string
+function CS.StringConvertUnicode:GetStringUnico(str, imgs, layerName) end
+---@param str string
+---@param index integer
+---@return string
+function CS.StringConvertUnicode:GetStringUnicoAt(str, index) end
+---@param str string
+---@return integer
+function CS.StringConvertUnicode:GetStringUnicoCount(str) end
+---@param source string
+---@return string
+function CS.StringConvertUnicode.String2Unicode(source) end
+---@param s string
+---@return string
+function CS.StringConvertUnicode.StringToUnicode(s) end
+
 -- pb.annotations.lua
 -- Module "pb": protocol buffers by message type, and the raw wire format (require "pb", "pb.buffer", "pb.slice", "pb.conv", "pb.io").
 

@@ -127,6 +127,7 @@ public sealed class ContentBuildTests : IDisposable
     [InlineData("a.skel.json", "a", ContentTypes.Skeleton)]
     [InlineData("a.anim.json", "a", ContentTypes.Animation)]
     [InlineData("a.controller.json", "a", ContentTypes.AnimatorController)]
+    [InlineData("emoji.sheet.json", "emoji", SpriteSheet.TypeName)]
     [InlineData("a.dat", "a", ContentTypes.Binary)]
     public void File_names_give_address_and_type(string file, string stem, string type) =>
         Assert.Equal((stem, type), SourceScanner.TypeFromName(file));

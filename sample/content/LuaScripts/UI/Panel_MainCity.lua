@@ -9,12 +9,26 @@ local ScreenFxTexts = require 'LuaScripts/UI/ScreenFxTexts'
 local PAGE = Windows.pages.MainCity
 local watcher = nil
 
+-- The battle power drawn with the per-character sprites "STIMG" + escape (Sprites/STIMG), one image per digit.
+local function showPower()
+    local power = tostring(Player.level() * 5000 + Player.troops() * 12)
+    local digits = transform:Find("TopBarAnchor/TopBar/BattlePower/Digits")
+    local imgs = {}
+    for i = 0, digits.childCount - 1 do
+        local child = digits:GetChild(i)
+        child.gameObject:SetActive(i < #power)
+        if i < #power then imgs[#imgs + 1] = child.gameObject:GetComponent("Image") end
+    end
+    CS.StringConvertUnicode.Instance:GetStringUnico(power:sub(1, #imgs), imgs, "BattlePower")
+end
+
 local function refresh()
     playerName:SetText(Player.name())
     playerLevel:SetText(TextPool.format("city_level", Player.level()))
     goldText:SetText(Util.thousands(Player.gold()))
     grainText:SetText(Util.thousands(Player.grain()))
     troopsText:SetText(Util.thousands(Player.troops()))
+    showPower()
 end
 
 function awake()

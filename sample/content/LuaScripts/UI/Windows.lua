@@ -15,6 +15,7 @@ Windows.pages = {
     Bag = { name = "UI/Panel_Bag", class = 3 },
     ToolTip = { name = "UI/Panel_ToolTip", class = 5 },
     FrozenView = { name = "UI/Panel_FrozenView", class = 3 },
+    CityInfo = { name = "UI/Panel_CityInfo", class = 3 },
 }
 
 -- Layers kept open for the whole game (closeAll leaves them): the frozen backdrop between the city and the

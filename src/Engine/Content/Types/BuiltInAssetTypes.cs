@@ -33,6 +33,7 @@ internal static class BuiltInAssetTypes
         new AssetType(ContentTypes.AnimatorController, typeof(Animation.AnimatorController), new[] { ".controller.json" },
             c => Animation.AnimatorController.Parse(c.Bytes, c.Entry.File ?? c.Entry.Address, a => c.Load<Animation.AnimationClip>(a))),
         Particles.ParticleEffectAsset.Type(),
+        new AssetType(SpriteSheet.TypeName, typeof(SpriteSheet), new[] { ".sheet.json" }, SpriteSheet.Decode),
     };
 
     // Sprite keys load their sprites with the clip; component names are those templates may build.

@@ -1,19 +1,23 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Ui;
 
 namespace Engine.Rendering.Fonts;
 
-/// <summary>Lays text out in a rectangle: fallback faces per character, wrapping (with CJK rules), line spacing, 9-way alignment, truncation, and glyph quads from the atlas.</summary>
+/// <summary>Lays text out in a rectangle: fallback faces per character, wrapping (with CJK rules), line spacing, 9-way alignment, truncation, glyph quads from the atlas, and where every character and line lies.</summary>
 public sealed class TextLayout
 {
-    private struct Line { public int start, end; public float width, size, ascent, height; }
+    private struct Line { public int start, end, rawEnd; public float width, size, ascent, height; }
 
     /// <summary>Most glyphs one text draws; longer text is cut (and said once).</summary>
     public const int MaxGlyphs = 40000;
 
     private readonly List<TextChar> _chars = new();
     private readonly List<Line> _lines = new();
+    private readonly List<TextCharGeometry> _geometry = new();
+    private readonly List<TextLineGeometry> _lineGeometry = new();
+    private int _textLength;
     private string _parsedText;
     private bool _parsedOnce;
     private TextSettings _parsedWith;
@@ -37,7 +41,21 @@ public sealed class TextLayout
     /// <summary>The glyph page the quads address (0 = main atlas page, 1 = glyph overflow page).</summary>
     public int page { get; private set; }
 
-    /// <summary>Lays out the text in a rectangle; when mesh is given, glyph quads are added to it.</summary>
+    /// <summary>Every character placed by the last <see cref="Layout"/>, in string order (valid until the next layout).</summary>
+    public ReadOnlySpan<TextCharGeometry> characters => CollectionsMarshal.AsSpan(_geometry);
+
+    /// <summary>The lines shown by the last <see cref="Layout"/> (at least one, even for empty text; none after <see cref="Clear"/>).</summary>
+    public ReadOnlySpan<TextLineGeometry> lines => CollectionsMarshal.AsSpan(_lineGeometry);
+
+    /// <summary>Forgets the last layout's characters and lines (nothing is shown).</summary>
+    public void Clear()
+    {
+        _geometry.Clear();
+        _lineGeometry.Clear();
+        lineCount = 0; visibleCharacters = 0; width = 0; height = 0;
+    }
+
+    /// <summary>Lays out the text in a rectangle and records where each character lies; when mesh is given, glyph quads are added to it.</summary>
     public void Layout(string text, in TextSettings s, Rect rect, VertexHelper mesh)
     {
         Prepare(text, s);
@@ -61,12 +79,14 @@ public sealed class TextLayout
         if (_parsedOnce && text == _parsedText && SameRuns(s, _parsedWith)) return;
         _parsedOnce = true;
         _parsedText = text; _parsedWith = s;
+        _textLength = text?.Length ?? 0;
         RichText.Parse(text, s.richText, s.style, Math.Max(1, s.fontSize), s.color, _chars);
         if (s.font != _shapedFont) { _shaped.Clear(); _shapedFont = s.font; }
         for (int i = 0; i < _chars.Count; i++)
         {
             var c = _chars[i];
             if (c.codepoint == '\n' || c.codepoint == '\r') { c.face = null; c.advance = 0; _chars[i] = c; continue; }
+            if (c.quadWidth > 0) { c.face = null; c.advance = c.size * c.quadWidth; _chars[i] = c; continue; }
             // Face, glyph and advance are found once per character, style and size (long texts repeat them a lot).
             var key = (c.codepoint, c.style, c.size);
             if (!_shaped.TryGetValue(key, out var shaped))
@@ -128,7 +148,8 @@ public sealed class TextLayout
                 if (w < 0) w = 0;
             }
             w += c.advance;
-            if (i + 1 < n && LineBreaking.CanBreakBetween(c.codepoint, _chars[i + 1].codepoint)) { lastBreak = i + 1; wAtBreak = w; }
+            // A line may also break on either side of an inline picture.
+            if (i + 1 < n && (LineBreaking.CanBreakBetween(c.codepoint, _chars[i + 1].codepoint) || c.quadWidth > 0 || _chars[i + 1].quadWidth > 0)) { lastBreak = i + 1; wAtBreak = w; }
         }
         AddLine(s, start, n);
     }
@@ -142,7 +163,7 @@ public sealed class TextLayout
         if (size <= 0) size = Math.Max(1, s.fontSize);
         Metrics(s.font, size, out float ascent, out float lh);
         float spacing = float.IsFinite(s.lineSpacing) ? s.lineSpacing : 1f;
-        _lines.Add(new Line { start = start, end = visibleEnd, width = w, size = size, ascent = ascent, height = lh * spacing });
+        _lines.Add(new Line { start = start, end = visibleEnd, rawEnd = end, width = w, size = size, ascent = ascent, height = lh * spacing });
     }
 
     private void Place(in TextSettings s, Rect rect, VertexHelper mesh)
@@ -164,7 +185,7 @@ public sealed class TextLayout
         int col = (int)s.alignment % 3, row = (int)s.alignment / 3;
         float top = row == 0 ? rect.yMax : row == 1 ? rect.yMax - (rect.height - total) * 0.5f : rect.yMin + total;
         visibleCharacters = 0;
-        if (mesh == null) return;
+        if (mesh == null) { Emit(s, rect, null, keep, top, col, 0); return; }
         page = 0;
         int mark = mesh.currentVertCount;
         if (!Emit(s, rect, mesh, keep, top, col, 0))
@@ -187,19 +208,37 @@ public sealed class TextLayout
         float y = top;
         int emitted = 0;
         bool ok = true;
+        _geometry.Clear();
+        _lineGeometry.Clear();
+        visibleCharacters = 0;
         for (int li = 0; li < keep; li++)
         {
             var line = _lines[li];
             float baseline = y - line.ascent;
             float x = col == 0 ? rect.xMin : col == 1 ? rect.xMin + (rect.width - line.width) * 0.5f : rect.xMax - line.width;
-            for (int i = line.start; i < line.end; i++)
+            int firstChar = _geometry.Count;
+            int startIndex = line.start < _chars.Count ? _chars[line.start].index : _textLength;
+            _lineGeometry.Add(new TextLineGeometry
+            {
+                firstChar = firstChar, startIndex = startIndex, endIndex = startIndex,
+                x = x, top = y, height = line.height, baseline = baseline, width = line.width,
+            });
+            // Trailing blanks get places too (a caret goes after them) though alignment ignores them.
+            for (int i = line.start; i < line.rawEnd; i++)
             {
                 var c = _chars[i];
-                if (c.face != null && c.codepoint > ' ' && c.codepoint != 0x3000)
+                var geo = new TextCharGeometry
+                {
+                    index = c.index, length = c.length, line = li, x = x, advance = c.advance,
+                    box = new Rect(x, y - line.height, c.advance, line.height), vertex = -1, isQuad = c.quadWidth > 0,
+                };
+                if (geo.isQuad) geo.quad = new Rect(x, baseline - c.size * 0.2f, c.advance, c.size);
+                if (mesh != null && c.face != null && c.codepoint > ' ' && c.codepoint != 0x3000)
                 {
                     if (emitted >= MaxGlyphs)
                     {
                         if (!_warnedLong) { _warnedLong = true; EngineLog.Warning($"UI: text longer than {MaxGlyphs} drawn characters is cut"); }
+                        EndLine(li);
                         return true;
                     }
                     int px = Math.Clamp((int)MathF.Round(c.size * scale), 1, GlyphCache.MaxPixelSize);
@@ -212,6 +251,8 @@ public sealed class TextLayout
                         float y1 = baseline - g.y0 * k, y0 = baseline - (g.y0 + g.height) * k;
                         float shear = (c.style & FontStyle.Italic) != 0 ? 0.2f : 0f;
                         float sb = (y0 - baseline) * shear, st = (y1 - baseline) * shear;
+                        geo.quad = new Rect(x0, y0, x1 - x0, y1 - y0);
+                        geo.vertex = mesh.currentVertCount;
                         mesh.AddQuad(new UiVertex(new Vector2(x0 + sb, y0), new Vector2(g.u0, g.v1), c.color),
                                      new UiVertex(new Vector2(x0 + st, y1), new Vector2(g.u0, g.v0), c.color),
                                      new UiVertex(new Vector2(x1 + st, y1), new Vector2(g.u1, g.v0), c.color),
@@ -219,11 +260,22 @@ public sealed class TextLayout
                         emitted++;
                     }
                 }
+                _geometry.Add(geo);
                 x += c.advance;
-                visibleCharacters++;
+                if (i < line.end) visibleCharacters++;
             }
+            EndLine(li);
             y -= line.height;
         }
         return ok;
+    }
+
+    // Closes a line's record: its characters and where its text ends.
+    private void EndLine(int li)
+    {
+        var lg = _lineGeometry[li];
+        lg.charCount = _geometry.Count - lg.firstChar;
+        if (lg.charCount > 0) { var last = _geometry[^1]; lg.endIndex = last.index + last.length; }
+        _lineGeometry[li] = lg;
     }
 }

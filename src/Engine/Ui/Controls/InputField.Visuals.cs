@@ -14,8 +14,6 @@ public partial class InputField
     private double _blinkStart;
     private RectTransform _caret;
     private readonly List<RectTransform> _selection = new();
-    private readonly TextLayout _measure = new();
-    private readonly List<int> _lineStarts = new(), _lineEnds = new();
 
     // A single-line text wider than the field shows a window around the caret: [_drawStart, _drawStart + _drawn.Length).
     private int _drawStart;
@@ -50,11 +48,13 @@ public partial class InputField
     {
         _drawStart = 0;
         if (multiLine || display.Length == 0) return display;
-        var st = Settings();
         float room = textComponent.rectTransform.rect.width;
-        if (!(room > 0) || Width(display, 0, display.Length, st) <= room) return display;
+        if (!(room > 0)) return display;
+        var st = Settings();
+        _whole.Layout(display, st, textComponent.rectTransform.rect, null);
         int caret = _model.isFocused ? _model.DisplayIndex(_model.caretPosition) : 0, n = display.Length;
-        float W(int from, int to) => Width(display, from, to - from, st);
+        float W(int from, int to) => XOn(_whole, 0, to) - XOn(_whole, 0, from);
+        if (W(0, n) <= room) return display;
         int start = Math.Clamp(_lastDrawStart, 0, caret);
         // Far enough right that the caret fits, then back left while the tail leaves room; binary searches keep long texts cheap.
         if (W(start, caret) > room) start = FirstTrue(start, caret, i => W(i, caret) <= room, display);
@@ -71,6 +71,7 @@ public partial class InputField
     }
 
     private int _lastDrawStart;
+    private readonly TextLayout _whole = new();
 
     // Smallest index in [lo, hi] where a condition that turns true and stays true holds; never inside a surrogate pair.
     private static int FirstTrue(int lo, int hi, Func<int, bool> test, string s)
@@ -99,131 +100,74 @@ public partial class InputField
         if (img != null && img.enabled != on) img.enabled = on;
     }
 
-    // ----- geometry of the shown text -----
+    // ----- geometry of the shown text: the label's own layout, character by character -----
 
-    private TextSettings Settings() => new()
+    // Laid out as the label draws, without tags; a single-line field never wraps.
+    private TextSettings Settings()
     {
-        font = textComponent.font, fontSize = textComponent.cachedFontSize, style = textComponent.fontStyle,
-        lineSpacing = textComponent.lineSpacing, alignment = textComponent.alignment,
-        horizontalOverflow = HorizontalWrapMode.Overflow, verticalOverflow = VerticalWrapMode.Overflow,
-        richText = false, color = Rendering.Color32.From(Color.white), pixelScale = 1f,
-    };
-
-    // Width of a piece of one line; measured with a trailing mark so trailing spaces count.
-    private float Width(string s, int start, int length, in TextSettings st)
-    {
-        if (length <= 0) return 0;
-        const string mark = "|";
-        float withMark = _measure.Measure(s.Substring(start, length) + mark, st, float.PositiveInfinity).X;
-        return withMark - _measure.Measure(mark, st, float.PositiveInfinity).X;
+        var st = textComponent.LayoutSettings();
+        st.richText = false;
+        if (!multiLine) st.horizontalOverflow = HorizontalWrapMode.Overflow;
+        st.verticalOverflow = VerticalWrapMode.Overflow;
+        return st;
     }
 
-    private float LineHeight(in TextSettings st)
+    // Lays out the drawn text (once per text, size and rectangle) so caret, selection and hits read its characters.
+    private TextLayout Shape()
     {
-        float h = _measure.Measure("Ay", st, float.PositiveInfinity).Y;
-        return h > 0 ? h : MathF.Max(1, st.fontSize);
-    }
-
-    // Lines as the label shows them: split at newlines and, for a wrapping multi-line label, where a line runs out of room.
-    private void SplitLines(string display, in TextSettings st)
-    {
-        float width = textComponent.rectTransform.rect.width;
-        if ((object)display == _splitText && width == _splitWidth && st.fontSize == _splitSize && _lineStarts.Count > 0) return;
-        _splitText = display;
-        _splitWidth = width;
-        _splitSize = st.fontSize;
-        _lineStarts.Clear();
-        _lineEnds.Clear();
-        float room = textComponent.rectTransform.rect.width;
-        bool wrap = multiLine && textComponent.horizontalOverflow == HorizontalWrapMode.Wrap && room > 0;
-        int start = 0;
-        for (int i = 0; i <= display.Length; i++)
+        var st = Settings();
+        var rect = textComponent.rectTransform.rect;
+        if ((object)_drawn != _shapedText || rect != _shapedRect || st.fontSize != _shapedSize || st.horizontalOverflow != _shapedWrap)
         {
-            if (i < display.Length && display[i] != '\n') continue;
-            if (wrap) start = WrapLine(display, start, i, room, st);
-            _lineStarts.Add(start);
-            _lineEnds.Add(i);
-            start = i + 1;
+            _shape.Layout(_drawn, st, rect, null);
+            _shapedText = _drawn; _shapedRect = rect; _shapedSize = st.fontSize; _shapedWrap = st.horizontalOverflow;
         }
+        return _shape;
     }
 
-    private string _splitText;
-    private float _splitWidth = float.NaN, _splitSize;
+    private readonly TextLayout _shape = new();
+    private string _shapedText;
+    private Rect _shapedRect;
+    private float _shapedSize;
+    private HorizontalWrapMode _shapedWrap;
 
-    // Adds the visual lines of [start, end) that overflow; returns where the last one starts.
-    private int WrapLine(string display, int start, int end, float room, in TextSettings st)
+    /// <summary>The line a caret before display index i stands on: the last line starting at or before it.</summary>
+    private static int LineOf(TextLayout layout, int i)
     {
-        // No glyph is narrower than a tenth of the size, so a line never holds more than this: measuring stays short.
-        int most = (int)Math.Min(int.MaxValue / 2, room / MathF.Max(1f, st.fontSize * 0.1f)) + 2;
-        while (start < end && (end - start > most || Width(display, start, end - start, st) > room))
-        {
-            int lo = start + 1, hi = Math.Min(end, start + most);
-            while (lo < hi)
-            {
-                int mid = (lo + hi + 1) / 2;
-                if (Width(display, start, mid - start, st) <= room) lo = mid; else hi = mid - 1;
-            }
-            // Back up to a break opportunity: after a space, or beside a CJK character; else break inside the word.
-            int brk = lo;
-            for (int j = lo; j > start + 1; j--)
-                if (display[j - 1] == ' ' || IsCjk(display[j - 1]) || (j < end && IsCjk(display[j]))) { brk = j; break; }
-            if (brk < end && char.IsLowSurrogate(display[brk]) && brk > start + 1) brk--;
-            _lineStarts.Add(start);
-            _lineEnds.Add(brk);
-            start = brk;
-        }
-        return start;
-    }
-
-    private static bool IsCjk(char c) => c >= '\u2E80' && c <= '\uFFEF';
-
-    private int LineEnd(string display, int line) => _lineEnds[line];
-
-    private int LineOf(int displayIndex)
-    {
-        int line = 0;
-        while (line + 1 < _lineStarts.Count && _lineStarts[line + 1] <= displayIndex) line++;
-        return line;
-    }
-
-    // Top-left of a line in the text's local space, following the text's alignment.
-    private Vector2 LineOrigin(string display, int line, in TextSettings st, float lineHeight)
-    {
-        var r = textComponent.rectTransform.rect;
-        int a = (int)textComponent.alignment;
-        float ax = (a % 3) * 0.5f, ay = (a / 3) * 0.5f;
-        float width = Width(display, _lineStarts[line], LineEnd(display, line) - _lineStarts[line], st);
-        float total = lineHeight * _lineStarts.Count;
-        float x = r.xMin + (r.width - width) * ax;
-        float top = r.yMax - (r.height - total) * ay;
-        return new Vector2(x, top - lineHeight * line);
-    }
-
-    private Vector2 CaretPoint(string display, int displayIndex, in TextSettings st, float lineHeight, out int line)
-    {
-        line = LineOf(displayIndex);
-        var origin = LineOrigin(display, line, st, lineHeight);
-        return new Vector2(origin.X + Width(display, _lineStarts[line], displayIndex - _lineStarts[line], st), origin.Y);
-    }
-
-    // The position on a shown line nearest to x (local to the label).
-    private int IndexAt(string display, int line, float x, in TextSettings st, float lh)
-    {
-        var origin = LineOrigin(display, line, st, lh);
-        int start = _lineStarts[line], end = LineEnd(display, line);
-        // Binary search for the last position whose caret lies left of x, then pick the nearer side.
-        int lo = start, hi = end;
+        var lines = layout.lines;
+        int lo = 0, hi = lines.Length - 1;
         while (lo < hi)
         {
             int mid = (lo + hi + 1) / 2;
-            if (origin.X + Width(display, start, mid - start, st) <= x) lo = mid; else hi = mid - 1;
-        }
-        if (lo < end)
-        {
-            float left = origin.X + Width(display, start, lo - start, st), right = origin.X + Width(display, start, lo + 1 - start, st);
-            if (x - left > right - x) lo++;
+            if (lines[mid].startIndex <= i) lo = mid; else hi = mid - 1;
         }
         return lo;
+    }
+
+    /// <summary>The x of a caret before display index i on a line: the left of the character there, else the end of the last one before it.</summary>
+    private static float XOn(TextLayout layout, int line, int i)
+    {
+        var l = layout.lines[line];
+        var chars = layout.characters.Slice(l.firstChar, l.charCount);
+        int lo = 0, hi = chars.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (chars[mid].index < i) lo = mid + 1; else hi = mid;
+        }
+        if (lo < chars.Length && chars[lo].index == i) return chars[lo].x;
+        if (lo > 0) return chars[lo - 1].x + chars[lo - 1].advance;
+        return l.x;
+    }
+
+    /// <summary>The display index nearest to x on a line.</summary>
+    private static int IndexAt(TextLayout layout, int line, float x)
+    {
+        var l = layout.lines[line];
+        var chars = layout.characters.Slice(l.firstChar, l.charCount);
+        foreach (ref readonly var c in chars)
+            if (x < c.x + c.advance * 0.5f) return c.index;
+        return l.endIndex;
     }
 
     /// <summary>The text position one shown line up or down from the caret, at the same x; false when there is no label.</summary>
@@ -231,15 +175,13 @@ public partial class InputField
     {
         index = _model.caretPosition;
         if (EngineObject.IsNone(textComponent)) return false;
-        string display = _drawn;
-        var st = Settings();
-        float lh = LineHeight(st);
-        SplitLines(display, st);
-        var p = CaretPoint(display, Drawn(_model.caretPosition), st, lh, out int line);
+        var layout = Shape();
+        int at = Drawn(_model.caretPosition), line = LineOf(layout, at);
+        float x = XOn(layout, line, at);
         int target = line + direction;
         if (target < 0) { index = 0; return true; }
-        if (target >= _lineStarts.Count) { index = _model.text.Length; return true; }
-        index = _model.TextIndex(IndexAt(display, target, p.X, st, lh) + _drawStart);
+        if (target >= layout.lines.Length) { index = _model.text.Length; return true; }
+        index = _model.TextIndex(IndexAt(layout, target, x) + _drawStart);
         return true;
     }
 
@@ -249,14 +191,11 @@ public partial class InputField
         index = _model.caretPosition;
         if (EngineObject.IsNone(textComponent)) return false;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(textComponent.rectTransform, screen, cam, out var local)) return false;
-        string display = _drawn;
-        var st = Settings();
-        float lh = LineHeight(st);
-        SplitLines(display, st);
-        var first = LineOrigin(display, 0, st, lh);
-        int line = Math.Clamp((int)MathF.Floor((first.Y - local.Y) / lh), 0, _lineStarts.Count - 1);
-        int lo = IndexAt(display, line, local.X, st, lh);
-        index = _model.TextIndex(lo + _drawStart);
+        var layout = Shape();
+        var lines = layout.lines;
+        int line = 0;
+        while (line + 1 < lines.Length && local.Y < lines[line].top - lines[line].height) line++;
+        index = _model.TextIndex(IndexAt(layout, line, local.X) + _drawStart);
         return true;
     }
 
@@ -264,31 +203,30 @@ public partial class InputField
 
     private void PlaceEditingVisuals()
     {
-        string display = _drawn;
-        var st = Settings();
-        float lh = LineHeight(st);
-        SplitLines(display, st);
+        var layout = Shape();
+        var lines = layout.lines;
         var textRect = textComponent.rectTransform.rect;
         int used = 0;
         if (_model.hasSelection)
         {
             int from = Drawn(_model.selectionStart), to = Drawn(_model.selectionEnd);
-            int firstLine = LineOf(from), lastLine = LineOf(to);
+            int firstLine = LineOf(layout, from), lastLine = LineOf(layout, to);
             for (int line = firstLine; line <= lastLine; line++)
             {
-                int a = Math.Max(from, _lineStarts[line]), b = Math.Min(to, LineEnd(display, line));
-                var p0 = CaretPoint(display, a, st, lh, out _);
-                var p1 = CaretPoint(display, b, st, lh, out _);
-                float w = MathF.Max(p1.X - p0.X, line < lastLine ? lh * 0.25f : 0);
-                Place(Highlight(used++), p0.X, p0.Y - lh, w, lh, textRect, selectionColor);
+                var l = lines[line];
+                int a = Math.Max(from, l.startIndex), b = Math.Min(to, l.endIndex);
+                float x0 = XOn(layout, line, a), x1 = XOn(layout, line, b);
+                float w = MathF.Max(x1 - x0, line < lastLine ? l.height * 0.25f : 0);
+                Place(Highlight(used++), x0, l.top - l.height, w, l.height, textRect, selectionColor);
             }
             if (!EngineObject.IsNone(_caret) && _caret.gameObject.activeSelf) _caret.gameObject.SetActive(false);
         }
         else
         {
-            var p = CaretPoint(display, Drawn(_model.caretPosition), st, lh, out _);
+            int at = Drawn(_model.caretPosition), line = LineOf(layout, at);
+            var l = lines[line];
             var caret = Caret();
-            Place(caret, p.X, p.Y - lh, MathF.Max(1, caretWidth), lh, textRect, caretColor);
+            Place(caret, XOn(layout, line, at), l.top - l.height, MathF.Max(1, caretWidth), l.height, textRect, caretColor);
             var img = caret.gameObject.GetComponent<Image>();
             if (img != null && !img.enabled) img.enabled = true;
         }

@@ -221,6 +221,33 @@ public class InputFieldTests : ControlsTestBase
     }
 
     [Theory]
+    [InlineData(TextAnchor.MiddleLeft)]
+    [InlineData(TextAnchor.MiddleCenter)]
+    [InlineData(TextAnchor.MiddleRight)]
+    public void The_caret_stands_where_the_label_drew_the_character_after_it(TextAnchor alignment)
+    {
+        var f = Make();
+        f.textComponent.alignment = alignment;
+        Click(Vector2.Zero);
+        Type("ab 中x");
+        Type("", KeyCode.LeftArrow);
+        Type("", KeyCode.LeftArrow);
+        // The label's own layout of what it shows: the caret is at the left of the character at index 3.
+        var label = f.textComponent;
+        var layout = new Engine.Rendering.Fonts.TextLayout();
+        var st = label.LayoutSettings();
+        layout.Layout(label.text, st, label.rectTransform.rect, null);
+        var c = layout.characters.ToArray().Single(ch => ch.index == 3);
+        Assert.Equal(c.x - label.rectTransform.rect.xMin, CaretOf(f).anchoredPosition.X, 2);
+        // After a trailing blank the caret is past it, not at the end of the last glyph (left-aligned: the glyphs stay put).
+        if (alignment != TextAnchor.MiddleLeft) return;
+        Type("", KeyCode.End);
+        Type(" ");
+        var end = layout.characters.ToArray()[^1];
+        Assert.True(CaretOf(f).anchoredPosition.X > end.x + end.advance - label.rectTransform.rect.xMin + 1);
+    }
+
+    [Theory]
     [InlineData("word ")]
     [InlineData("中文字")]
     public void Wrapped_multi_line_text_moves_the_caret_down_and_stays_inside(string piece)
