@@ -1,3 +1,4 @@
+using Engine.Skeleton;
 using System.Numerics;
 using Engine.Content;
 using Engine.Rendering;
