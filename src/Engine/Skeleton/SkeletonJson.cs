@@ -19,25 +19,33 @@ public static class SkeletonJson
         catch (JsonException e) { throw r.Fail("file", "not valid JSON: " + e.Message); }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw r.Fail("file", "the top level must be an object");
-            var data = new SkeletonData { name = file };
-            var head = r.Obj(root, "skeleton", "skeleton");
-            if (head.ValueKind == JsonValueKind.Object) data.defaultMix = Math.Max(0, r.Num(head, "defaultMix", data.defaultMix, "skeleton"));
-            ReadAtlas(r, root, data, loadTexture);
-            ReadBones(r, root, data);
-            ReadSlots(r, root, data);
-            ReadSkins(r, root, data);
-            ReadEvents(r, root, data);
-            foreach (var m in SkeletonJsonReader.Items(r.Arr(root, "mixes", "mixes")))
-                data.mixes[(r.NeedStr(m, "from", "mixes"), r.NeedStr(m, "to", "mixes"))] = Math.Max(0, r.Num(m, "duration", data.defaultMix, "mixes"));
-            foreach (var a in SkeletonJsonReader.Members(r.Obj(root, "animations", "animations")))
-                data.animations[a.Name] = SkeletonAnimationJson.Read(r, a.Value, a.Name, data);
-            foreach (var s in data.slots)
-                if (s.attachmentName != null && data.defaultSkin.Get(s.index, s.attachmentName) == null && !data.skins.Values.Any(k => k.Get(s.index, s.attachmentName) != null))
-                    throw r.Fail($"slots.{s.name}", $"setup attachment '{s.attachmentName}' is in no skin");
-            return data;
+            try { return ReadRoot(r, doc.RootElement, file, loadTexture); }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or IndexOutOfRangeException or KeyNotFoundException)
+            {
+                throw r.Fail("file", "unexpected content: " + e.Message);
+            }
         }
+    }
+
+    private static SkeletonData ReadRoot(SkeletonJsonReader r, JsonElement root, string file, Func<string, Texture2D> loadTexture)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw r.Fail("file", "the top level must be an object");
+        var data = new SkeletonData { name = file };
+        var head = r.Obj(root, "skeleton", "skeleton");
+        if (head.ValueKind == JsonValueKind.Object) data.defaultMix = Math.Max(0, r.Num(head, "defaultMix", data.defaultMix, "skeleton"));
+        ReadAtlas(r, root, data, loadTexture);
+        ReadBones(r, root, data);
+        ReadSlots(r, root, data);
+        ReadSkins(r, root, data);
+        ReadEvents(r, root, data);
+        foreach (var m in SkeletonJsonReader.Items(r.Arr(root, "mixes", "mixes")))
+            data.mixes[(r.NeedStr(m, "from", "mixes"), r.NeedStr(m, "to", "mixes"))] = Math.Max(0, r.Num(m, "duration", data.defaultMix, "mixes"));
+        foreach (var a in SkeletonJsonReader.Members(r.Obj(root, "animations", "animations")))
+            data.animations[a.Name] = SkeletonAnimationJson.Read(r, a.Value, a.Name, data);
+        foreach (var s in data.slots)
+            if (s.attachmentName != null && data.defaultSkin.Get(s.index, s.attachmentName) == null && !data.skins.Values.Any(k => k.Get(s.index, s.attachmentName) != null))
+                throw r.Fail($"slots.{s.name}", $"setup attachment '{s.attachmentName}' is in no skin");
+        return data;
     }
 
     private static void ReadAtlas(SkeletonJsonReader r, JsonElement root, SkeletonData data, Func<string, Texture2D> loadTexture)
@@ -108,9 +116,10 @@ public static class SkeletonJson
         foreach (var (bone, _) in list)
         {
             var path = new Stack<BoneData>();
+            var onPath = new HashSet<BoneData>();
             for (var b = bone; b != null && !state.ContainsKey(b); b = b.parent)
             {
-                if (path.Contains(b)) throw r.Fail("bones." + b.name, "the parents form a cycle: " + string.Join(" -> ", path.Reverse().Select(x => x.name).Append(b.name)));
+                if (!onPath.Add(b)) throw r.Fail("bones." + b.name, "the parents form a cycle: " + string.Join(" -> ", path.Reverse().Select(x => x.name).Append(b.name)));
                 path.Push(b);
             }
             while (path.Count > 0) { var b = path.Pop(); state[b] = 1; b.index = order.Count; order.Add(b); }

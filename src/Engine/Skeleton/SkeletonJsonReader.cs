@@ -19,7 +19,7 @@ internal sealed class SkeletonJsonReader
 
     public float Num(JsonElement o, string key, float fallback, string where)
     {
-        if (!o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
+        if (o.ValueKind != JsonValueKind.Object || !o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
         return Num(v, where + "." + key);
     }
 
@@ -39,7 +39,7 @@ internal sealed class SkeletonJsonReader
 
     public string Str(JsonElement o, string key, string fallback, string where)
     {
-        if (!o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
+        if (o.ValueKind != JsonValueKind.Object || !o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return fallback;
         if (v.ValueKind != JsonValueKind.String) throw Fail(where + "." + key, "a text is expected");
         return v.GetString();
     }
@@ -49,14 +49,14 @@ internal sealed class SkeletonJsonReader
 
     public JsonElement Obj(JsonElement o, string key, string where)
     {
-        if (!o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return default;
+        if (o.ValueKind != JsonValueKind.Object || !o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return default;
         if (v.ValueKind != JsonValueKind.Object) throw Fail(where + "." + key, "an object is expected");
         return v;
     }
 
     public JsonElement Arr(JsonElement o, string key, string where)
     {
-        if (!o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return default;
+        if (o.ValueKind != JsonValueKind.Object || !o.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return default;
         if (v.ValueKind != JsonValueKind.Array) throw Fail(where + "." + key, "an array is expected");
         return v;
     }
