@@ -94,9 +94,10 @@ public sealed class SkeletonDataAsset : ContentAsset
         return _data;
     }
 
-    /// <summary>Drops the read data; the next <see cref="GetSkeletonData"/> reads the bytes again (the pages stay loaded).</summary>
+    /// <summary>Drops the read data; the next <see cref="GetSkeletonData"/> reads the bytes again (the pages stay loaded). Data made in code has no bytes and stays.</summary>
     public void Clear()
     {
+        if (bytes.Length == 0) return;
         if (_data != null) _pages = _data.pages;
         _data = null;
     }
