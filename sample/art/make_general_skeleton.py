@@ -188,6 +188,8 @@ def skeleton():
             "events": [key(0.3, name="cheer", string="胜利")],
         },
     }
+    # The UI manager starts the animation named "animation" when it gives a graphic its data: the idle loop.
+    animations["animation"] = animations["idle"]
     return {
         "skeleton": {"defaultMix": 0.15},
         "atlas": {

@@ -28,6 +28,12 @@ public class SkeletonGraphic : Graphic, ISkeletonUIGraphic
     /// <summary>Pauses the animation (the pose stays).</summary>
     public bool freeze;
 
+    /// <summary>Size of the skeleton's units in the rectangle's units.</summary>
+    public float skeletonScale = 1;
+
+    /// <summary>Mirrors the skeleton left to right.</summary>
+    public bool flipX;
+
     private bool _allowMultiple;
     private readonly List<SkeletonPageGraphic> _pageGraphics = new();
     private float[] _world = new float[64];
@@ -69,6 +75,9 @@ public class SkeletonGraphic : Graphic, ISkeletonUIGraphic
         var data = _skeletonDataAsset?.GetSkeletonData(false);
         if (data == null) return;
         Skeleton = new Skeleton(data);
+        float scale = float.IsFinite(skeletonScale) ? skeletonScale : 1;
+        Skeleton.scaleX = flipX ? -scale : scale;
+        Skeleton.scaleY = scale;
         if (!string.IsNullOrEmpty(initialSkinName) && !Skeleton.SetSkin(initialSkinName))
             EngineLog.Warning($"Skeleton '{data.name}': no skin '{initialSkinName}'");
         AnimationState = new AnimationState(data);
@@ -149,11 +158,18 @@ public class SkeletonGraphic : Graphic, ISkeletonUIGraphic
         }
     }
 
+    // A mirrored bone (negative determinant) would turn its quads' winding round: the corners go the other way then.
+    private static bool Mirrored(Bone b) => b.a * b.d - b.b * b.c < 0;
+
     private static void AddRegion(VertexHelper vh, Bone bone, RegionAttachment ra, Color32 c)
     {
         var o = ra.offsets; var r = ra.region;
-        vh.AddQuad(Corner(bone, o[0], o[1], r.u0, r.v0, c), Corner(bone, o[2], o[3], r.u0, r.v1, c),
-                   Corner(bone, o[4], o[5], r.u1, r.v1, c), Corner(bone, o[6], o[7], r.u1, r.v0, c));
+        var bl = Corner(bone, o[0], o[1], r.u0, r.v0, c);
+        var tl = Corner(bone, o[2], o[3], r.u0, r.v1, c);
+        var tr = Corner(bone, o[4], o[5], r.u1, r.v1, c);
+        var br = Corner(bone, o[6], o[7], r.u1, r.v0, c);
+        if (Mirrored(bone)) vh.AddQuad(br, tr, tl, bl);
+        else vh.AddQuad(bl, tl, tr, br);
     }
 
     private static UiVertex Corner(Bone b, float x, float y, float u, float v, Color32 c) =>
@@ -186,9 +202,10 @@ public class SkeletonGraphic : Graphic, ISkeletonUIGraphic
         }
         var r = m.region; var uv = m.uvs; var t = m.triangles;
         float du = r.u1 - r.u0, dv = r.v1 - r.v0;
+        bool flip = sk.scaleX * sk.scaleY < 0;
         for (int i = 0; i < t.Length; i += 3)
         {
-            int a = t[i], b = t[i + 1], d = t[i + 2];
+            int a = t[i], b = flip ? t[i + 2] : t[i + 1], d = flip ? t[i + 1] : t[i + 2];
             vh.AddTriangle(
                 new UiVertex(new Vector2(w[a * 2], w[a * 2 + 1]), new Vector2(r.u0 + uv[a * 2] * du, r.v0 + uv[a * 2 + 1] * dv), c),
                 new UiVertex(new Vector2(w[b * 2], w[b * 2 + 1]), new Vector2(r.u0 + uv[b * 2] * du, r.v0 + uv[b * 2 + 1] * dv), c),

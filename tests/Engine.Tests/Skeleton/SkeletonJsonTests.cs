@@ -23,7 +23,7 @@ public class SkeletonJsonTests
         Assert.All(data.bones, b => Assert.True(b.parent == null || b.parent.index < b.index));
         Assert.Equal(11, data.slots.Length);
         Assert.IsType<MeshAttachment>(data.defaultSkin.Get(data.FindSlot("cape").index, "cape"));
-        Assert.Equal(new[] { "attack", "idle", "victory" }, data.animations.Keys.Order());
+        Assert.Equal(new[] { "animation", "attack", "idle", "victory" }, data.animations.Keys.Order());
         Assert.Equal(1.6f, data.FindAnimation("idle").duration, 3);
         Assert.Equal(0.25f, data.MixOf("attack", "idle"));
         Assert.Equal(0.15f, data.MixOf("idle", "attack"));
