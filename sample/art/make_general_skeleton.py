@@ -151,7 +151,7 @@ def skeleton():
         "armL": {"arm": {"y": -16}}, "forearmL": {"forearm": {"y": -14}},
         "torso": {"torso": {"y": 32}},
         "head": {"head": {"y": 18}, "head_shout": {"y": 18}},
-        "sword": {"sword": {"y": 30}},
+        "sword": {"sword": {"y": -30, "rotation": 180}},
         "armR": {"arm": {"y": -16}}, "forearmR": {"forearm": {"y": -14}},
     }
     front = ["shadow", "cape", "legL", "legR", "armL", "forearmL", "torso", "head", "armR", "forearmR", "sword"]
