@@ -35,6 +35,9 @@ public sealed class AnimationState
     /// <summary>Most tracks a state keeps (a bad track index must not grow the list without bound).</summary>
     public const int MaxTracks = 64;
 
+    /// <summary>Most entries queued behind one track's current entry.</summary>
+    public const int MaxQueued = 64;
+
     public readonly SkeletonData data;
     private readonly List<TrackEntry> _tracks = new();
     private readonly List<SkeletonEvent> _scratch = new();
@@ -89,7 +92,8 @@ public sealed class AnimationState
         if (last == null) return SetAnimation(trackIndex, animationName, loop);
         var anim = data.FindAnimation(animationName);
         if (anim == null) return null;
-        while (last.next != null) last = last.next;
+        int queued = 0;
+        while (last.next != null) { last = last.next; if (++queued >= MaxQueued) return null; }
         var entry = new TrackEntry { trackIndex = trackIndex, animation = anim, loop = loop };
         entry.delay = delay <= 0 ? Math.Max(0, last.animation.duration + delay) : last.animation.duration + delay;
         last.next = entry;
@@ -124,6 +128,7 @@ public sealed class AnimationState
             var e = _tracks[i];
             if (e == null) continue;
             float step = delta * e.timeScale;
+            if (!float.IsFinite(step) || step < 0) step = 0;
             if (e.next != null && e.trackTime + step >= e.next.delay)
             {
                 var n = e.next;
@@ -138,7 +143,8 @@ public sealed class AnimationState
             e.trackTime += step;
             if (e.mixingFrom != null)
             {
-                e.mixingFrom.trackTime += delta * e.mixingFrom.timeScale;
+                float fromStep = delta * e.mixingFrom.timeScale;
+                if (float.IsFinite(fromStep) && fromStep > 0) e.mixingFrom.trackTime += fromStep;
                 e.mixTime += delta;
                 if (e.mixTime >= e.mixDuration) { var from = e.mixingFrom; e.mixingFrom = null; Raise(End, from); }
             }
@@ -157,7 +163,7 @@ public sealed class AnimationState
         {
             var e = _tracks[i];
             if (e == null) continue;
-            float alpha = Math.Clamp(e.alpha, 0, 1);
+            float alpha = float.IsFinite(e.alpha) ? Math.Clamp(e.alpha, 0, 1) : 0;
             float mix = 1;
             var from = e.mixingFrom;
             if (from != null)

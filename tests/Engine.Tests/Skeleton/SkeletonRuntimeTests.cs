@@ -156,6 +156,15 @@ public class SkeletonRuntimeTests : Support.EngineTest
         Assert.Null(st.SetAnimation(int.MaxValue, "swing", true));
         st.Update(float.NaN);
         Assert.Equal("lift", st.GetCurrent(0).Name);
+        var e = st.GetCurrent(0);
+        e.timeScale = float.PositiveInfinity;
+        e.alpha = float.NaN;
+        Step(sk, st, 0.1f);
+        Assert.True(float.IsFinite(e.trackTime));
+        Assert.True(float.IsFinite(sk.bones[1].y));
+        int queued = 0;
+        while (st.AddAnimation(0, "swing", true, 0) != null && queued < 1000) queued++;
+        Assert.Equal(AnimationState.MaxQueued, queued);
     }
 
     [Fact]
