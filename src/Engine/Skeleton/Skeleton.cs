@@ -29,8 +29,10 @@ public sealed class Bone
     {
         const float toRad = MathF.PI / 180f;
         float rx = (rotation + shearX) * toRad, ry = (rotation + 90 + shearY) * toRad;
-        float la = MathF.Cos(rx) * scaleX, lb = MathF.Cos(ry) * scaleY;
-        float lc = MathF.Sin(rx) * scaleX, ld = MathF.Sin(ry) * scaleY;
+        var (sinX, cosX) = MathF.SinCos(rx);
+        var (sinY, cosY) = MathF.SinCos(ry);
+        float la = cosX * scaleX, lb = cosY * scaleY;
+        float lc = sinX * scaleX, ld = sinY * scaleY;
         if (parent == null)
         {
             float sx = skeleton.scaleX, sy = skeleton.scaleY;
