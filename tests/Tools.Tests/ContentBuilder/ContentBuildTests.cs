@@ -106,6 +106,9 @@ public sealed class ContentBuildTests : IDisposable
     [InlineData("loose.txt", "no label", "not inside a label folder")]
     [InlineData("Bad_Label/a.txt", "x", "may not contain '_'")]
     [InlineData("UI/Broken.template.json", "{ not json", "not valid JSON")]
+    [InlineData("UI/Hero.skel.json", "{ \"bones\": [ { \"name\": \"a\", \"parent\": \"a\" } ] }", "skeleton 'UI/Hero.skel.json': bones.a: the parents form a cycle")]
+    [InlineData("UI/Hero.skel.json", "{ \"atlas\": { \"pages\": [ { \"texture\": { \"asset\": \"Sprites/gone\" } } ] } }", "refers to 'Sprites/gone', which is not in the content")]
+    [InlineData("UI/Hero.skel.json", "{ \"atlas\": { \"pages\": [ { \"texture\": { \"asset\": \"Sprites/icon\" } } ] }, \"bones\": [ { \"name\": \"r\" } ] }", null)]
     public void Bad_sources_stop_the_build_with_a_clear_message(string rel, string text, string message)
     {
         Write(rel, text);
