@@ -55,13 +55,10 @@ public abstract class CurveTimeline : Timeline
         for (int j = 0; j < width; j++)
         {
             float a = values[k * width + j], b = values[(k + 1) * width + j];
-            result[j] = a + (Interpolate(j, a, b) - a) * p;
+            result[j] = a + (b - a) * p;
         }
         return true;
     }
-
-    /// <summary>The end value to move towards (rotation takes the short way round).</summary>
-    protected virtual float Interpolate(int j, float a, float b) => b;
 }
 
 /// <summary>Bone rotation in degrees, added to the setup rotation.</summary>
@@ -70,15 +67,20 @@ public sealed class RotateTimeline : CurveTimeline
     public int boneIndex;
     public RotateTimeline(int keyCount) : base(keyCount, 1) { }
 
-    protected override float Interpolate(int j, float a, float b) => a + Angles.Wrap(b - a);
-
+    // The most common timeline: one value, read without the general path.
     public override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent> events, float alpha, bool discrete)
     {
-        Span<float> v = stackalloc float[1];
-        if (!Sample(time, v)) return;
+        int k = KeyAt(time);
+        if (k < 0) return;
+        float angle = values[k];
+        if (k < times.Length - 1)
+        {
+            float span = times[k + 1] - times[k];
+            float p = curves.Percent(k, span > 0 ? (time - times[k]) / span : 1);
+            angle += Angles.Wrap(values[k + 1] - angle) * p;
+        }
         var bone = skeleton.bones[boneIndex];
-        float target = bone.data.rotation + v[0];
-        bone.rotation += Angles.Wrap(target - bone.rotation) * alpha;
+        bone.rotation += Angles.Wrap(bone.data.rotation + angle - bone.rotation) * alpha;
     }
 }
 
