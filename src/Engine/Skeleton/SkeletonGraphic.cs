@@ -60,10 +60,12 @@ public class SkeletonGraphic : Graphic, ISkeletonUIGraphic
 
     public override Texture2D mainTexture => Skeleton is { data.pages.Length: > 0 } s ? s.data.pages[0].texture : null;
 
+    /// <summary>A graphic that pointer ray casts pass through unless content says otherwise.</summary>
+    public SkeletonGraphic() => raycastTarget = false;
+
     protected internal override void Awake()
     {
         base.Awake();
-        raycastTarget = false;
         if (_skeletonDataAsset != null) Initialize(false);
     }
 
@@ -249,11 +251,8 @@ public sealed class SkeletonPageGraphic : Graphic
     public override Texture2D mainTexture =>
         owner?.Skeleton is { } s && page < s.data.pages.Length ? s.data.pages[page].texture : null;
 
-    protected internal override void Awake()
-    {
-        base.Awake();
-        raycastTarget = false;
-    }
+    /// <summary>A page graphic never takes pointer ray casts.</summary>
+    public SkeletonPageGraphic() => raycastTarget = false;
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
