@@ -107,8 +107,12 @@ public class SkeletonGraphic : Graphic, ISkeletonUIGraphic
         if (!IsValid) Initialize(false);
         if (AnimationState == null) return null;
         var e = AnimationState.SetAnimation(trackIndex, animationName, loop);
-        if (e == null) EngineLog.Warning($"Skeleton '{Skeleton.data.name}': no animation '{animationName}' (track {trackIndex})");
-        return e;
+        if (e != null) return e;
+        if (trackIndex < 0 || trackIndex >= AnimationState.MaxTracks)
+            EngineLog.Warning($"Skeleton '{Skeleton.data.name}': track {trackIndex} is outside 0..{AnimationState.MaxTracks - 1}");
+        else
+            EngineLog.Warning($"Skeleton '{Skeleton.data.name}': no animation '{animationName}' (track {trackIndex})");
+        return null;
     }
 
     protected internal override void Update()

@@ -106,8 +106,10 @@ public class SkeletonGraphicTests : Support.EngineTest
     {
         var g = Make();
         g.SetAnimation(0, "dance", true);
+        g.SetAnimation(1_000_000, "wave", true);
         Frames(2);
         Assert.Contains(warnings, w => w.Contains("no animation 'dance'"));
+        Assert.Contains(warnings, w => w.Contains("track 1000000 is outside 0..63"));
         Assert.Single(Draw());
     }
 
