@@ -1,3 +1,4 @@
+using Engine.Skeleton;
 using Engine.Content;
 using Engine.Core;
 using Engine.Rendering;

@@ -92,7 +92,16 @@ public static class ContentBuild
             e.Dependencies = DependencyScanner.Scan(e);
             foreach (var d in e.Dependencies)
                 if (!byAddress.ContainsKey(d)) throw new BuildException($"'{e.RelativePath}' refers to '{d}', which is not in the content");
+            CheckSkeleton(e);
         }
+    }
+
+    // A skeleton file the client would refuse is refused here already (its atlas pages are checked when they load).
+    private static void CheckSkeleton(SourceEntry e)
+    {
+        if (e.Type != ContentTypes.Skeleton || !(e.RelativePath.EndsWith(".skel.json", StringComparison.Ordinal) || e.RelativePath.EndsWith(".skel", StringComparison.Ordinal))) return;
+        try { Engine.Skeleton.SkeletonJson.Read(e.Bytes, e.RelativePath, null); }
+        catch (ContentException x) { throw new BuildException(x.Message); }
     }
 
     // The hash file goes last: a client that sees the new hash finds the new catalog and bundles in place.

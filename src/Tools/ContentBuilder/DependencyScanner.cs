@@ -3,14 +3,14 @@ using Engine.Content;
 
 namespace ContentBuilder;
 
-/// <summary>Finds the addresses a template, scene, material, clip, controller, particle effect or sprite sheet refers to: every {"asset": "address"} value.</summary>
+/// <summary>Finds the addresses a template, scene, material, clip, controller, particle effect, sprite sheet or skeleton refers to: every {"asset": "address"} value.</summary>
 public static class DependencyScanner
 {
     /// <summary>Distinct addresses referred to, in order of appearance.</summary>
     public static List<string> Scan(SourceEntry e)
     {
         var found = new List<string>();
-        if (e.Type is not (ContentTypes.Template or ContentTypes.Scene or ContentTypes.Material or ContentTypes.Animation or ContentTypes.AnimatorController or ContentTypes.Particles or SpriteSheet.TypeName)) return found;
+        if (e.Type is not (ContentTypes.Template or ContentTypes.Scene or ContentTypes.Material or ContentTypes.Animation or ContentTypes.AnimatorController or ContentTypes.Particles or SpriteSheet.TypeName or ContentTypes.Skeleton)) return found;
         try
         {
             using var doc = JsonDocument.Parse(e.Bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });

@@ -34,6 +34,9 @@ public class AssetTypeTests : IAsyncLifetime
         _f.Write("Pics/note.txt", "not a picture");
         _f.Write("Mats/Wall.mat.json", "{ \"colors\": { \"_Color\": \"#FF000080\" }, \"textures\": { \"_MainTex\": { \"asset\": \"Pics/stone\" } } }");
         _f.Write("Mats/Broken.mat.json", "{ \"textures\": { \"_MainTex\": { \"asset\": \"Pics/note\" } } }");
+        _f.Write("Skel/Hero.skel.json", "{ \"atlas\": { \"pages\": [ { \"texture\": { \"asset\": \"Pics/stone\" } } ], \"regions\": { \"r\": { \"rect\": [0, 0, 4, 4] } } } }");
+        // Content the builder does not read as a skeleton file, as a server might still send it.
+        _f.Write("Skel/Cycle.atlas.txt", "{ \"bones\": [ { \"name\": \"a\", \"parent\": \"b\" }, { \"name\": \"b\", \"parent\": \"a\" } ] }");
         await _f.PublishAsync();
         Assert.Equal(AsyncOperationStatus.Succeeded, _f.DownloadAll().Status);
     }
@@ -75,6 +78,23 @@ public class AssetTypeTests : IAsyncLifetime
         var broken = S.LoadAssetAsync<Material>("Mats/Broken");
         Assert.Equal(AsyncOperationStatus.Failed, _f.Status(broken));
         Assert.Contains("material 'Mats/Broken'", broken.OperationException.Message);
+        Assert.Equal((0, 0), (S.LoadedAssetCount, S.OpenBundleCount));
+    }
+
+    [Fact]
+    public void Skeleton_data_holds_its_atlas_pages_and_a_bad_file_fails_its_load_naming_the_file()
+    {
+        var hero = _f.Wait(S.LoadAssetAsync<SkeletonDataAsset>("Skel/Hero"));
+        var page = hero.skeletonData.pages[0].texture;
+        Assert.Equal((4, 4), (page.width, page.height));
+        Assert.Equal(1, S.LoadCountOf(page));
+        Assert.Equal(4, hero.skeletonData.regions["r"].width);
+        S.Release(hero);
+        Assert.Equal((0, 0), (S.LoadedAssetCount, S.OpenBundleCount));
+
+        var cycle = S.LoadAssetAsync<SkeletonDataAsset>("Skel/Cycle");
+        Assert.Equal(AsyncOperationStatus.Failed, _f.Status(cycle));
+        Assert.Contains("skeleton 'Skel/Cycle': bones.a: the parents form a cycle", cycle.OperationException.Message);
         Assert.Equal((0, 0), (S.LoadedAssetCount, S.OpenBundleCount));
     }
 }

@@ -2838,6 +2838,95 @@ function CS.StringConvertUnicode.String2Unicode(source) end
 ---@return string
 function CS.StringConvertUnicode.StringToUnicode(s) end
 
+---@class CS.SkeletonGraphic : CS.Graphic
+---@field AnimationState CS.SkeletonAnimationState read-only
+---@field IsValid boolean read-only
+---@field Skeleton userdata read-only
+---@field allowMultipleCanvasRenderers boolean
+---@field flipX boolean
+---@field freeze boolean
+---@field initialSkinName string
+---@field mainTexture CS.Texture2D read-only
+---@field skeletonDataAsset userdata
+---@field skeletonScale number
+---@field startingAnimation string
+---@field startingLoop boolean
+---@field timeScale number
+CS.SkeletonGraphic = {}
+function CS.SkeletonGraphic:Clear() end
+---@param overwrite boolean
+function CS.SkeletonGraphic:Initialize(overwrite) end
+---@param trackIndex integer
+---@param animationName string
+---@param loop boolean
+---@return CS.SkeletonTrackEntry
+function CS.SkeletonGraphic:PlayAnimation(trackIndex, animationName, loop) end
+---@param trackIndex integer
+---@param animationName string
+---@param loop boolean
+function CS.SkeletonGraphic:SetAnimation(trackIndex, animationName, loop) end
+
+---@class CS.SkeletonAnimationState
+---@field Tracks userdata read-only
+---@field data userdata read-only
+---@field timeScale number
+---@field MaxQueued integer read-only
+---@field MaxTracks integer read-only
+CS.SkeletonAnimationState = {}
+---@return boolean
+function CS.SkeletonAnimationState:IsNull() end
+---@param trackIndex integer
+---@param animationName string
+---@param loop boolean
+---@param delay number
+---@return CS.SkeletonTrackEntry
+function CS.SkeletonAnimationState:AddAnimation(trackIndex, animationName, loop, delay) end
+---@param trackIndex integer
+function CS.SkeletonAnimationState:ClearTrack(trackIndex) end
+function CS.SkeletonAnimationState:ClearTracks() end
+---@param trackIndex integer
+---@return CS.SkeletonTrackEntry
+function CS.SkeletonAnimationState:GetCurrent(trackIndex) end
+---@param trackIndex integer
+---@param animationName string
+---@param loop boolean
+---@return CS.SkeletonTrackEntry
+function CS.SkeletonAnimationState:SetAnimation(trackIndex, animationName, loop) end
+---@param value function
+function CS.SkeletonAnimationState:add_Complete(value) end
+---@param value function
+function CS.SkeletonAnimationState:add_End(value) end
+---@param value function
+function CS.SkeletonAnimationState:add_Event(value) end
+---@param value function
+function CS.SkeletonAnimationState:add_Start(value) end
+---@param value function
+function CS.SkeletonAnimationState:remove_Complete(value) end
+---@param value function
+function CS.SkeletonAnimationState:remove_End(value) end
+---@param value function
+function CS.SkeletonAnimationState:remove_Event(value) end
+---@param value function
+function CS.SkeletonAnimationState:remove_Start(value) end
+
+---@class CS.SkeletonTrackEntry
+---@field IsComplete boolean read-only
+---@field Name string read-only
+---@field alpha number
+---@field animation userdata read-only
+---@field delay number read-only
+---@field loop boolean
+---@field mixDuration number read-only
+---@field mixTime number read-only
+---@field mixingFrom CS.SkeletonTrackEntry read-only
+---@field next CS.SkeletonTrackEntry read-only
+---@field timeScale number
+---@field trackIndex integer read-only
+---@field trackTime number read-only
+CS.SkeletonTrackEntry = {}
+---@return boolean
+function CS.SkeletonTrackEntry:IsNull() end
+
 -- pb.annotations.lua
 -- Module "pb": protocol buffers by message type, and the raw wire format (require "pb", "pb.buffer", "pb.slice", "pb.conv", "pb.io").
 

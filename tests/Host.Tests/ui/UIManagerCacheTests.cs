@@ -1,3 +1,4 @@
+using Engine.Skeleton;
 using System.Numerics;
 using Engine.Content;
 using Engine.Rendering;
@@ -27,6 +28,12 @@ public sealed class UIManagerCacheTests : IDisposable
     {
         _u.Files["Sprites/icon.png"] = ContentWorld.Png();
         _u.Files["Skeletons/hero.skel.json"] = System.Text.Encoding.UTF8.GetBytes("{ \"bones\": [] }");
+        _u.Files["SkeletonImgs/page.png"] = ContentWorld.Png();
+        _u.Files["Skeletons/general.skel.json"] = System.Text.Encoding.UTF8.GetBytes("""
+            { "atlas": { "pages": [ { "texture": { "asset": "SkeletonImgs/page" } } ], "regions": { "r": { "rect": [0, 0, 4, 4] } } },
+              "bones": [ { "name": "root" } ], "slots": [ { "name": "s", "bone": "root", "attachment": "r" } ], "skins": { "default": { "s": { "r": {} } } },
+              "animations": { "animation": { "bones": { "root": { "rotate": [ { "time": 0, "angle": 0 }, { "time": 1, "angle": 90 } ] } } } } }
+            """);
         _u.Panel("T", Panels.Panel("T", canvas: false));
         _u.Start();
     }
@@ -152,6 +159,23 @@ public sealed class UIManagerCacheTests : IDisposable
         _u.UI.LoadAndSetSkeleton("Skeletons/none", g1, null, go => failed = go, g1.gameObject, "Layer", false);
         _u.Frames(2);
         Assert.Same(g1.gameObject, failed);
+    }
+
+    [Fact]
+    public void A_real_skeleton_graphic_plays_the_loaded_data_and_unloading_releases_it_with_its_page()
+    {
+        var g = new GameObject("General", typeof(RectTransform)).AddComponent<SkeletonGraphic>();
+        _u.UI.LoadAndSetSkeleton("Skeletons/general", g, null, null, g.gameObject, "Layer", false);
+        _u.Frames(2);
+        Assert.True(g.IsValid);
+        var track = g.AnimationState.GetCurrent(0);
+        Assert.Equal("animation", track.Name);
+        Assert.True(track.loop);
+        Assert.Equal(4, g.GetMesh().currentVertCount);
+        var page = g.Skeleton.data.pages[0].texture;
+        Assert.Equal(1, Content.LoadCountOf(page));
+        _u.UI.UnLoadSkeleton("Skeletons/general");
+        Assert.Equal(0, Content.LoadCountOf(page));
     }
 
     [Fact]

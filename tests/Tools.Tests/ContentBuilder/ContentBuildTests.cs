@@ -110,6 +110,9 @@ public sealed class ContentBuildTests : IDisposable
     [InlineData("Anim/Wobble.anim.json", "{ \"curves\": [ { \"property\": \"wobble\", \"keys\": [[0, 1]] } ] }", "unknown property")]
     [InlineData("Anim/Flip.anim.json", "{ \"curves\": [ { \"component\": \"Image\", \"property\": \"sprite\", \"keys\": [ { \"t\": 0, \"sprite\": { \"asset\": \"Sprites/gone\" } } ] } ] }", "not in the content")]
     [InlineData("Anim/Lamp.controller.json", "{ \"states\": [ { \"name\": \"a\", \"clip\": { \"asset\": \"Anim/None\" } } ] }", "not in the content")]
+    [InlineData("UI/Hero.skel.json", "{ \"bones\": [ { \"name\": \"a\", \"parent\": \"a\" } ] }", "skeleton 'UI/Hero.skel.json': bones.a: the parents form a cycle")]
+    [InlineData("UI/Hero.skel.json", "{ \"atlas\": { \"pages\": [ { \"texture\": { \"asset\": \"Sprites/gone\" } } ] } }", "refers to 'Sprites/gone', which is not in the content")]
+    [InlineData("UI/Hero.skel.json", "{ \"atlas\": { \"pages\": [ { \"texture\": { \"asset\": \"Sprites/icon\" } } ] }, \"bones\": [ { \"name\": \"r\" } ] }", null)]
     public void Bad_sources_stop_the_build_with_a_clear_message(string rel, string text, string message)
     {
         Write(rel, text);

@@ -16,6 +16,7 @@ Windows.pages = {
     ToolTip = { name = "UI/Panel_ToolTip", class = 5 },
     FrozenView = { name = "UI/Panel_FrozenView", class = 3 },
     CityInfo = { name = "UI/Panel_CityInfo", class = 3 },
+    Victory = { name = "UI/Panel_Victory", class = 5 },
 }
 
 -- Layers kept open for the whole game (closeAll leaves them): the frozen backdrop between the city and the

@@ -62,11 +62,54 @@ public sealed class SceneAsset : ContentAsset
     public TemplateNode Holder { get; internal set; }
 }
 
-/// <summary>Skeleton-animation data, opaque until the animation runtime reads it.</summary>
+/// <summary>Skeleton-animation data: the file's bytes and the skeleton read from them (atlas pages loaded with it).</summary>
 public sealed class SkeletonDataAsset : ContentAsset
 {
+    private Skeleton.SkeletonData _data;
+
     /// <summary>The data's bytes.</summary>
     public byte[] bytes { get; internal set; } = Array.Empty<byte>();
 
-    internal override void Free() => bytes = Array.Empty<byte>();
+    /// <summary>The skeleton read when the asset loaded (null once released or cleared).</summary>
+    public Skeleton.SkeletonData skeletonData => _data;
+
+    /// <summary>An asset holding already-read data (tests, tools).</summary>
+    public static SkeletonDataAsset FromData(Skeleton.SkeletonData data, string assetName) => new() { _data = data, name = assetName ?? "" };
+
+    internal void SetData(Skeleton.SkeletonData data) => _data = data;
+
+    /// <summary>The skeleton data, read again from the bytes when cleared; null (with a log line unless quiet) when it cannot be.</summary>
+    public Skeleton.SkeletonData GetSkeletonData(bool quiet)
+    {
+        if (_data != null) return _data;
+        if (bytes.Length == 0) { if (!quiet) Core.EngineLog.Error($"Skeleton data '{name}' has no bytes (released?)"); return null; }
+        try
+        {
+            _data = Skeleton.SkeletonJson.Read(bytes, string.IsNullOrEmpty(Address) ? name : Address, ReuseTexture);
+        }
+        catch (ContentException e)
+        {
+            if (!quiet) Core.EngineLog.Error(e.Message);
+        }
+        return _data;
+    }
+
+    /// <summary>Drops the read data; the next <see cref="GetSkeletonData"/> reads the bytes again (the pages stay loaded). Data made in code has no bytes and stays.</summary>
+    public void Clear()
+    {
+        if (bytes.Length == 0) return;
+        if (_data != null) _pages = _data.pages;
+        _data = null;
+    }
+
+    private Skeleton.AtlasPage[] _pages = Array.Empty<Skeleton.AtlasPage>();
+
+    private Rendering.Texture2D ReuseTexture(string address) => Array.Find(_pages, p => p.address == address)?.texture;
+
+    internal override void Free()
+    {
+        bytes = Array.Empty<byte>();
+        _data = null;
+        _pages = Array.Empty<Skeleton.AtlasPage>();
+    }
 }

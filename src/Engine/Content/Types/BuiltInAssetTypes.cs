@@ -25,7 +25,7 @@ internal static class BuiltInAssetTypes
         new AssetType(ContentTypes.Template, typeof(TemplateAsset), new[] { ".template.json" }, c => new TemplateAsset { Root = TemplateJson.ParseTemplate(Utf8(c.Bytes), c.Entry.Address) }),
         new AssetType(ContentTypes.Scene, typeof(SceneAsset), new[] { ".scene.json" }, c => DecodeScene(c.Entry, c.Bytes)),
         new AssetType(ContentTypes.Material, typeof(Material), new[] { ".mat.json" }, DecodeMaterial),
-        new AssetType(ContentTypes.Skeleton, typeof(SkeletonDataAsset), new[] { ".skel", ".skel.json", ".skel.bytes", ".atlas.txt" }, c => new SkeletonDataAsset { bytes = c.Bytes })
+        new AssetType(ContentTypes.Skeleton, typeof(SkeletonDataAsset), new[] { ".skel", ".skel.json", ".skel.bytes", ".atlas.txt" }, DecodeSkeleton)
         {
             FolderTakes = new[] { ContentTypes.Text },
         },
@@ -60,6 +60,14 @@ internal static class BuiltInAssetTypes
         var sprite = Sprite.Create(tex, rect, pivot, s.PixelsPerUnit, border);
         sprite.name = name;
         return sprite;
+    }
+
+    // The atlas pages load with the skeleton and are released with it.
+    private static SkeletonDataAsset DecodeSkeleton(AssetDecodeContext c)
+    {
+        var asset = new SkeletonDataAsset { bytes = c.Bytes };
+        asset.SetData(Skeleton.SkeletonJson.Read(c.Bytes, c.Entry.Address, a => c.Load<Texture2D>(a)));
+        return asset;
     }
 
     private static SceneAsset DecodeScene(CatalogEntry e, byte[] bytes)
