@@ -15,7 +15,7 @@ internal static class HostRegistrations
         new("content", null, ContentRegistration.LuaClasses, ContentRegistration.FillBootStages),
         new("script", null, ScriptRegistration.LuaClasses, ScriptRegistration.FillBootStages),
         new("net", null, ClientNet.NetRegistration.LuaClasses, null),
-        new("platform", null, PlatformRegistration.LuaClasses, PlatformRegistration.FillBootStages),
+        new("platform", PlatformRegistration.Components, PlatformRegistration.LuaClasses, PlatformRegistration.FillBootStages),
         new("gallery", Gallery.GalleryRegistration.Components, Gallery.GalleryRegistration.LuaClasses, null),
         new("ui", UIRegistration.Components, UIRegistration.LuaClasses, UIRegistration.FillBootStages),
         new("play", null, null, null),

@@ -55,6 +55,9 @@ public sealed class AccountServiceTests : IAsyncLifetime
         Assert.NotEqual(t1, t2);
         Assert.True(t1.Length >= 32, "at least 128 bits of hex");
         Assert.Equal((string)reg["userId"], (string)login["userId"]);
+        var (s3, again) = await Post("register", new { name = "关羽", password = "green-dragon" });
+        Assert.Equal(HttpStatusCode.OK, s3);
+        Assert.Equal((string)reg["userId"], (string)again["userId"]);
 
         var secret = _app.Accounts.Store.StoredSecret("关羽")!.Value;
         Assert.Equal(16, secret.Salt.Length);

@@ -48,11 +48,14 @@ public sealed class AccountStore
     /// <summary>A signed-in user as the service answers it.</summary>
     public sealed record Login(string UserId, string UserName, string Token, DateTime Expires);
 
-    /// <summary>Creates an account and signs it in.</summary>
+    /// <summary>Creates an account and signs it in; registering an existing account with its own password just signs it in.</summary>
     public AccountRefusal Register(string name, string password, out Login login)
     {
         login = null;
         if (!ValidName(name) || !ValidPassword(password)) return AccountRefusal.BadInput;
+        bool exists;
+        lock (_gate) exists = _byName.ContainsKey(name);
+        if (exists) return SignIn(name, password, out login) == AccountRefusal.None ? AccountRefusal.None : AccountRefusal.Taken;
         byte[] salt = RandomNumberGenerator.GetBytes(SaltBytes);
         byte[] hash = HashOf(password, salt);
         lock (_gate)
