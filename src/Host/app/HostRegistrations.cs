@@ -28,5 +28,6 @@ internal static class HostRegistrations
         ScriptState.RegisterClasses = HostLuaClasses.Register;
         // Frames of a game connection go to the running script host's "Protocol_Receive".
         ClientNet.ProtocolReceiverHost.Lookup = () => ClientNet.LuaProtocolReceiver.Bind(LuaManager.Instance?.LuaEnv);
+        SDKEventHandle.ScriptState = () => LuaManager.Instance?.LuaEnv;
     }
 }

@@ -15,6 +15,9 @@ public sealed class SDKEventHandle : ChannelListener
     /// <summary>The live listener object, if any.</summary>
     public static SDKEventHandle Instance { get; private set; }
 
+    /// <summary>The running script host's Lua state, or null before it exists (the application wires it).</summary>
+    public static Func<LuaState> ScriptState = () => null;
+
     static SDKEventHandle() => HostState.Join(typeof(SDKEventHandle));
 
     /// <summary>Creates the listener object (surviving scene changes) unless one exists.</summary>
@@ -107,7 +110,7 @@ public sealed class SDKEventHandle : ChannelListener
     /// <summary>Loads the callback module, then calls the named global when the scripts define it; without a script host only the state changed.</summary>
     public static void CallScript(string name)
     {
-        var env = LuaManager.Instance?.LuaEnv;
+        var env = ScriptState();
         if (env == null) return;
         try
         {
@@ -115,6 +118,6 @@ public sealed class SDKEventHandle : ChannelListener
             using var f = env.GetFunction(name);
             f?.Call();
         }
-        catch (LuaException e) { ScriptErrors.Log(name, e); }
+        catch (LuaException e) { EngineLog.Error("SCRIPT: " + name + " failed: " + e.Message); }
     }
 }

@@ -11,12 +11,15 @@ public static class SDKManager
     public const string PrivacyAgreeKey = "PrivaceAgree";
 
     /// <summary>The SDK reported a successful initialisation.</summary>
+    [Lua.Binding.LuaReadOnly]
     public static bool sbInitialized;
 
     /// <summary>A channel user is logged in.</summary>
+    [Lua.Binding.LuaReadOnly]
     public static bool sbLogin;
 
     /// <summary>The login panel was requested and no login or account switch has succeeded since.</summary>
+    [Lua.Binding.LuaReadOnly]
     public static bool sbShowSDKLoginPanel;
 
     /// <summary>The record of the last successful login or account switch.</summary>
@@ -110,7 +113,7 @@ public static class SDKManager
     {
         if (!sbInitialized) return;
         Log.Message("[SDKManager] ExitSDK]");
-        if (DesktopChannel.HasExitDialog || LuaManager.Instance == null) DesktopChannel.Exit();
+        if (DesktopChannel.HasExitDialog || SDKEventHandle.ScriptState() == null) DesktopChannel.Exit();
         else SDKEventHandle.CallScript("onExitSDK");
     }
 

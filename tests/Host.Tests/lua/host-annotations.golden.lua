@@ -2265,6 +2265,86 @@ function CS.CrashReportAPI:IsNull() end
 ---@param stackTrack string
 function CS.CrashReportAPI.Log(name, message, stackTrack) end
 
+---@class CS.SDKManager
+---@field PrivacyAgreeKey string read-only
+---@field sbInitialized boolean read-only
+---@field sbLogin boolean read-only
+---@field sbShowSDKLoginPanel boolean read-only
+CS.SDKManager = {}
+---@return boolean
+function CS.SDKManager:IsNull() end
+---@param roleBalance string
+---@param roleID string
+---@param roleLevel string
+---@param roleName string
+---@param partyName string
+---@param serverID string
+---@param serverName string
+---@param vipLevel string
+---@param roleCreateTime string
+---@param roleGender string
+---@param rolePower string
+---@param partyId string
+---@param professionId string
+---@param profession string
+---@param partyRoleId string
+---@param partyRoleName string
+---@param friendList string
+function CS.SDKManager.CreateRole(roleBalance, roleID, roleLevel, roleName, partyName, serverID, serverName, vipLevel, roleCreateTime, roleGender, rolePower, partyId, professionId, profession, partyRoleId, partyRoleName, friendList) end
+---@param roleBalance string
+---@param roleID string
+---@param roleLevel string
+---@param roleName string
+---@param partyName string
+---@param serverID string
+---@param serverName string
+---@param vipLevel string
+---@param roleCreateTime string
+---@param roleGender string
+---@param rolePower string
+---@param partyId string
+---@param professionId string
+---@param profession string
+---@param partyRoleId string
+---@param partyRoleName string
+---@param friendList string
+function CS.SDKManager.EnterGame(roleBalance, roleID, roleLevel, roleName, partyName, serverID, serverName, vipLevel, roleCreateTime, roleGender, rolePower, partyId, professionId, profession, partyRoleId, partyRoleName, friendList) end
+function CS.SDKManager.Exit() end
+function CS.SDKManager.ExitSDK() end
+---@return string
+function CS.SDKManager.GetSDKChannelID() end
+---@return string
+function CS.SDKManager.GetSDKChannelTraits() end
+---@return string
+function CS.SDKManager.GetSDKLoginToken() end
+---@return string
+function CS.SDKManager.GetSDKUserID() end
+---@return string
+function CS.SDKManager.GetSDKUserName() end
+function CS.SDKManager.InitSDK() end
+---@param openType integer
+function CS.SDKManager.OpenUserCenter(openType) end
+function CS.SDKManager.SDKLogin() end
+function CS.SDKManager.SDKLogout() end
+---@param roleBalance string
+---@param roleID string
+---@param roleLevel string
+---@param roleName string
+---@param partyName string
+---@param serverID string
+---@param serverName string
+---@param vipLevel string
+---@param roleCreateTime string
+---@param roleGender string
+---@param rolePower string
+---@param partyId string
+---@param professionId string
+---@param profession string
+---@param partyRoleId string
+---@param partyRoleName string
+---@param friendList string
+function CS.SDKManager.UpdateRole(roleBalance, roleID, roleLevel, roleName, partyName, serverID, serverName, vipLevel, roleCreateTime, roleGender, rolePower, partyId, professionId, profession, partyRoleId, partyRoleName, friendList) end
+
 ---@class CS.UIManager
 ---@field ClassId_WindowMgr userdata
 ---@field Dic_TemplateMgr userdata

@@ -21,7 +21,7 @@ end
 
 -- Role reports: created (first time on this device), entered, and changed on every level up.
 local function reportRole()
-    local key = ROLE_CREATED_KEY .. tostring(Player.id())
+    local key = ROLE_CREATED_KEY .. CS.SDKManager.GetSDKUserID() .. "_" .. tostring(Player.id())
     if CS.PlayerPrefs.GetInt(key, 0) == 0 then
         CS.SDKManager.CreateRole(role())
         CS.PlayerPrefs.SetInt(key, 1)

@@ -15,6 +15,7 @@ public sealed class ChannelDialogs : Component
     public const string LastAccountKey = "ChannelLastAccount";
 
     private static ChannelDialogs _instance;
+    private static bool _missingTold;
 
     static ChannelDialogs() => HostState.Join(typeof(ChannelDialogs));
 
@@ -34,6 +35,8 @@ public sealed class ChannelDialogs : Component
             string text = LocalResources.Read(FileName);
             if (text == null)
             {
+                if (_missingTold) return null;
+                _missingTold = true;
                 Log.Error("[ChannelSDK] the package has no " + FileName + "; the channel's dialogs cannot open");
                 return null;
             }

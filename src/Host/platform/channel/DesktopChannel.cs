@@ -44,13 +44,8 @@ public static class DesktopChannel
     /// <summary>Opens the full user centre or the floating one.</summary>
     public static void OpenUserCenter(bool full) => ChannelDialogs.Instance?.ShowUserCenter(full, _user);
 
-    /// <summary>The channel's exit dialog; confirming raises the exit-success event.</summary>
-    public static void Exit()
-    {
-        var dialogs = ChannelDialogs.Instance;
-        if (dialogs != null) dialogs.ShowExit();
-        else Raise(l => l.onExitSuccess());
-    }
+    /// <summary>The channel's exit dialog; confirming raises the exit-success event (without its dialogs the game goes on).</summary>
+    public static void Exit() => ChannelDialogs.Instance?.ShowExit();
 
     /// <summary>Ends the application.</summary>
     public static void ExitGame() => Application.Quit();
