@@ -41,15 +41,15 @@ public sealed class SampleWorld : IAsyncDisposable
     }
 
     /// <summary>Starts the game server, points the configuration at it, builds the content and runs "main"; returns when the login panel shows.</summary>
-    public async Task Start()
+    public async Task Start(bool privacyAgreed = true)
     {
         DevServer.DevServerApp.LogRequests = false;
         App = await DevServer.DevServerApp.StartAsync(new DevServer.DevServerOptions { HttpPort = 0, GamePort = 0, Root = RepoRoot() });
         Channel.ChannelSettings.AccountServiceUrl = App.BaseUrl + DevServer.Accounts.AccountService.Prefix;
         SDKEventHandle.ScriptState = () => LuaManager.Instance?.LuaEnv;
-        // A fresh device that has accepted the privacy agreement (no role remembered from an earlier case).
+        // A fresh device (no role remembered from an earlier case), which has accepted the privacy agreement unless asked not to.
         Engine.Prefs.PlayerPrefs.DeleteAll();
-        Engine.Prefs.PlayerPrefs.SetInt(SDKManager.PrivacyAgreeKey, 1);
+        if (privacyAgreed) Engine.Prefs.PlayerPrefs.SetInt(SDKManager.PrivacyAgreeKey, 1);
         ConfigManager.Instance.jsonData = JsonNode.Parse(
             "{ \"GameServerHost\": \"127.0.0.1\", \"GameServerPort\": \"" + Server.Port + "\", \"desktop_dev\": {} }");
         ProtocolReceiverHost.Lookup = () => LuaProtocolReceiver.Bind(LuaManager.Instance?.LuaEnv);
