@@ -45,6 +45,9 @@ public sealed class AccountStore
     /// <summary>The clock (tests move it to expire tokens).</summary>
     public Func<DateTime> Now = () => DateTime.UtcNow;
 
+    /// <summary>Told every token issued (tests check that none leaks into a log).</summary>
+    public event Action<string> TokenIssued;
+
     /// <summary>A signed-in user as the service answers it.</summary>
     public sealed record Login(string UserId, string UserName, string Token, DateTime Expires);
 
@@ -140,6 +143,7 @@ public sealed class AccountStore
         string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(TokenBytes)).ToLowerInvariant();
         var expires = Now() + TokenLifetime;
         _tokens[token] = new Session(a.UserId, expires);
+        TokenIssued?.Invoke(token);
         return new Login(a.UserId, a.Name, token, expires);
     }
 
