@@ -9,7 +9,8 @@ public static class PlatformRegistration
     public static LuaClassList LuaClasses() => new LuaClassList()
         .Add(typeof(PlatformUtil), "CS.PlatformUtil")
         .Add(typeof(CrashReportAPI), "CS.CrashReportAPI")
-        .Add(typeof(SDKManager), "CS.SDKManager");
+        .Add(typeof(SDKManager), "CS.SDKManager")
+        .Add(typeof(PlayerPreferSimulation), "CS.PlayerPreferSimulation");
 
     /// <summary>Component types the platform's package dialogs are built from.</summary>
     public static readonly Type[] Components = { typeof(Channel.ChannelDialogs), typeof(SDKEventHandle) };

@@ -2345,6 +2345,52 @@ function CS.SDKManager.SDKLogout() end
 ---@param friendList string
 function CS.SDKManager.UpdateRole(roleBalance, roleID, roleLevel, roleName, partyName, serverID, serverName, vipLevel, roleCreateTime, roleGender, rolePower, partyId, professionId, profession, partyRoleId, partyRoleName, friendList) end
 
+---@class CS.PlayerPreferSimulation
+---@field Folder string read-only
+---@field FolderName string read-only
+---@field MaxChars integer read-only
+---@field MaxKeys integer read-only
+---@field PlayerPreferFileName string read-only
+CS.PlayerPreferSimulation = {}
+---@return boolean
+function CS.PlayerPreferSimulation:IsNull() end
+function CS.PlayerPreferSimulation.DeletePlayerPrefer() end
+---@return CS.List_string
+function CS.PlayerPreferSimulation.GetAllPlayerPrefers() end
+---@param key string
+---@return number
+function CS.PlayerPreferSimulation.GetFloat(key) end
+---@param key string
+---@return integer
+function CS.PlayerPreferSimulation.GetInt(key) end
+---@param key string
+---@return string
+function CS.PlayerPreferSimulation.GetString(key) end
+---@param key string
+---@return string
+function CS.PlayerPreferSimulation.GetValue(key) end
+---@param str string
+---@return boolean
+function CS.PlayerPreferSimulation.IsLegalString(str) end
+---@return userdata
+function CS.PlayerPreferSimulation.ReadData() end
+---@param data userdata
+function CS.PlayerPreferSimulation.SaveData(data) end
+---@param key string
+---@param value number
+function CS.PlayerPreferSimulation.SetFloat(key, value) end
+---@param key string
+---@param value integer
+function CS.PlayerPreferSimulation.SetInt(key, value) end
+---@param key string
+---@param value string
+function CS.PlayerPreferSimulation.SetString(key, value) end
+---@param key string
+---@param value string
+function CS.PlayerPreferSimulation.SetValue(key, value) end
+---@param playerPreferFileName string
+function CS.PlayerPreferSimulation.UsingPlayerPrefer(playerPreferFileName) end
+
 ---@class CS.UIManager
 ---@field ClassId_WindowMgr userdata
 ---@field Dic_TemplateMgr userdata
