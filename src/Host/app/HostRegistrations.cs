@@ -29,5 +29,7 @@ internal static class HostRegistrations
         // Frames of a game connection go to the running script host's "Protocol_Receive".
         ClientNet.ProtocolReceiverHost.Lookup = () => ClientNet.LuaProtocolReceiver.Bind(LuaManager.Instance?.LuaEnv);
         SDKEventHandle.ScriptState = () => LuaManager.Instance?.LuaEnv;
+        WebPageUtil.PhoneBinding = () => LuaManager.Instance?.SaveBindingPhoneNumber;
+        WebPageUtil.RealName = () => LuaManager.Instance?.SaveRealNameAuthed;
     }
 }

@@ -10,10 +10,11 @@ public static class PlatformRegistration
         .Add(typeof(PlatformUtil), "CS.PlatformUtil")
         .Add(typeof(CrashReportAPI), "CS.CrashReportAPI")
         .Add(typeof(SDKManager), "CS.SDKManager")
-        .Add(typeof(PlayerPreferSimulation), "CS.PlayerPreferSimulation");
+        .Add(typeof(PlayerPreferSimulation), "CS.PlayerPreferSimulation")
+        .Add(typeof(WebPageUtil), "CS.WebPageUtil");
 
     /// <summary>Component types the platform's package dialogs are built from.</summary>
-    public static readonly Type[] Components = { typeof(Channel.ChannelDialogs), typeof(SDKEventHandle) };
+    public static readonly Type[] Components = { typeof(Channel.ChannelDialogs), typeof(SDKEventHandle), typeof(WebViewPage) };
 
     /// <summary>Fills the boot's channel SDK stage.</summary>
     public static void FillBootStages() => BootStages.Sdk = new ChannelSdk();

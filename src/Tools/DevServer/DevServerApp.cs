@@ -24,6 +24,9 @@ public sealed class DevServerApp : IAsyncDisposable
     /// <summary>The channel's account service.</summary>
     public Accounts.AccountService Accounts { get; private set; }
 
+    /// <summary>The in-app web pages (phone binding, real name).</summary>
+    public WebPageService WebPages { get; private set; }
+
     /// <summary>The sample game server.</summary>
     public GameServer.GameServer Game { get; private set; }
 
@@ -57,6 +60,7 @@ public sealed class DevServerApp : IAsyncDisposable
         Config = new ConfigService(o.Resolve(o.ChannelsConfigPath));
         Content = new ContentService(o.Resolve(o.ContentPath));
         Accounts = new Accounts.AccountService();
+        WebPages = new WebPageService();
         // A configured port another program (or a second run) holds is replaced by a free one; callers read the bound ports.
         try { await StartWeb(o.HttpPort); }
         catch (IOException e) when (o.HttpPort != 0 && IsAddressInUse(e))
@@ -90,7 +94,7 @@ public sealed class DevServerApp : IAsyncDisposable
             await next();
             if (LogRequests) Console.WriteLine($"{ctx.Request.Method} {ctx.Request.Path}{ctx.Request.QueryString} -> {ctx.Response.StatusCode}");
         });
-        foreach (var s in new IDevHttpService[] { Config, Content, Accounts }) s.Map(_web);
+        foreach (var s in new IDevHttpService[] { Config, Content, Accounts, WebPages }) s.Map(_web);
         await _web.StartAsync();
         var addresses = _web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         HttpPort = new Uri(addresses.Addresses.First()).Port;

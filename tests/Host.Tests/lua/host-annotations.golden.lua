@@ -2391,6 +2391,29 @@ function CS.PlayerPreferSimulation.SetValue(key, value) end
 ---@param playerPreferFileName string
 function CS.PlayerPreferSimulation.UsingPlayerPrefer(playerPreferFileName) end
 
+---@class CS.WebPageUtil
+---@field Instance CS.WebPageUtil read-only
+---@field MaxAnswerBytes integer read-only
+---@field POST_TIMEOUT_MS integer read-only
+---@field PhoneBinding function
+---@field RealName function
+---@overload fun(): CS.WebPageUtil
+CS.WebPageUtil = {}
+---@return boolean
+function CS.WebPageUtil:IsNull() end
+function CS.WebPageUtil:DestroyWebViewGo() end
+---@param message userdata
+function CS.WebPageUtil:OnMessageReceivedHandler(message) end
+---@return boolean
+function CS.WebPageUtil:OnShouldCloseHandler() end
+---@param url string
+---@param paramName string[]
+---@param paramValue string[]
+---@return string
+function CS.WebPageUtil:PostRequest(url, paramName, paramValue) end
+---@param url string
+function CS.WebPageUtil:Show(url) end
+
 ---@class CS.UIManager
 ---@field ClassId_WindowMgr userdata
 ---@field Dic_TemplateMgr userdata
