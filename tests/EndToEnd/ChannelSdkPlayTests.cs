@@ -15,6 +15,7 @@ public class ChannelSdkPlayTests : IAsyncLifetime
         DevServerApp.LogRequests = false;
         _server = await DevServerApp.StartAsync(new DevServerOptions { HttpPort = 0, GamePort = 0, Root = HostProcess.RepoRoot });
         _server.Accounts.Store.TokenIssued += t => { lock (_tokens) _tokens.Add(t); };
+        _server.WebPages.AutoPhone = "13800138000";
     }
 
     public async Task DisposeAsync()
@@ -24,7 +25,7 @@ public class ChannelSdkPlayTests : IAsyncLifetime
     }
 
     [Fact]
-    public void First_start_registers_reports_the_role_logs_out_and_logs_in_again()
+    public void First_start_registers_reports_the_role_logs_out_logs_in_again_and_binds_a_phone()
     {
         var options = PlayRun.HasDisplay ? new[] { "--config-url", _server.BaseUrl } : new[] { "--config-url", _server.BaseUrl, "--headless" };
         var run = new PlayRun(_dir).Run("channel_accounts.play", options);
@@ -36,6 +37,10 @@ public class ChannelSdkPlayTests : IAsyncLifetime
         // The role: created once, entered at each of the two logins.
         Assert.Equal(new[] { "create", "enter", "enter" }, _server.Accounts.Store.RolesOf("关羽").Select(r => r.Kind));
         Assert.Equal("1", _server.Accounts.Store.RolesOf("关羽")[0].Fields["roleLevel"]);
+
+        // The phone page posted its form to the DevServer and told the game.
+        Assert.Contains(("phone", "13800138000"), _server.WebPages.Submissions);
+        Assert.Contains("Phone bound: 13800138000", run.Texts("phone.json"));
 
         // Two logins, two tokens; neither reached the host's log or its console.
         string log = File.ReadAllText(Path.Combine(_dir, "user", "logs", "host.log"));

@@ -63,7 +63,11 @@ public sealed class WebPageService : IDevHttpService
         <p id="status"></p></form>
         <script>
         const status = document.getElementById('status');
-        const send = t => window.gameMessage ? window.gameMessage(t) : Promise.resolve(false);
+        // The game attaches its message function once the browser is up, which may be after this page loaded.
+        const send = async t => {
+          for (let i = 0; i < 100 && !window.gameMessage; i++) await new Promise(r => setTimeout(r, 50));
+          return window.gameMessage ? window.gameMessage(t) : false;
+        };
         document.getElementById('cancel').onclick = () => send('game-over');
         document.getElementById('form').onsubmit = async e => {
           e.preventDefault();

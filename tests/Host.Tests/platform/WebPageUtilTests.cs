@@ -17,7 +17,7 @@ public sealed class WebPageUtilTests : IAsyncLifetime
     {
         DevServerApp.LogRequests = false;
         _server = await DevServerApp.StartAsync(new DevServerOptions { HttpPort = 0, GamePort = 0 });
-        BrowserPage.Headless = true;
+        BrowserPage.Headless = Environment.GetEnvironmentVariable("SDK_HEADFUL") == null;
         WebPageUtil.PhoneBinding = () => _phones.Add;
         WebPageUtil.RealName = () => _names.Add;
     }
