@@ -146,6 +146,9 @@ public sealed class WebPageUtilTests : IAsyncLifetime
     {
         Assert.Equal("ok", Web.PostRequest(Url("web/bind-phone"), new[] { "phone", "extra" }, new[] { "139", "x" }));
         Assert.Contains(("phone", "139"), _server.WebPages.Submissions);
+        // Outside ASCII every character becomes a question mark.
+        Assert.Equal("ok", Web.PostRequest(Url("web/real-name"), new[] { "name" }, new[] { "关羽" }));
+        Assert.Contains(("name", "??"), _server.WebPages.Submissions);
     }
 
     public static TheoryData<string, string[], string[], string> PostFailures => new()

@@ -66,6 +66,26 @@ public sealed class SampleGameTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_expired_channel_token_is_refused_by_the_game_server_and_the_channel_login_opens_again()
+    {
+        _s.Server.Faults.DropLogin = true;
+        _s.SdkSignIn("machao");
+        _s.WaitText(Login, "Box/Status", t => t.Contains("error"));
+        _s.Server.Faults.Reset();
+        var store = _s.App.Accounts.Store;
+        var later = DateTime.UtcNow + store.TokenLifetime + TimeSpan.FromMinutes(1);
+        store.Now = () => later;
+        _s.Click(Login, "Box/btn_login");
+        _s.WaitText(Login, "Box/Status", t => t.Contains("not valid"));
+        _s.U.RunUntil(() => _s.Sdk.IsLoginShown && !SDKManager.sbLogin);
+        Assert.False(_s.UI.IsHaveLayerName(City));
+
+        // A fresh login gets a fresh token, which the game server takes.
+        _s.SdkSignIn("machao", register: false);
+        _s.WaitOpen(City);
+    }
+
+    [Fact]
     public void The_generals_window_grids_one_card_per_general_five_a_row_and_scrolls()
     {
         _s.LogIn("guanyu");

@@ -79,7 +79,12 @@ function awake()
     setStatus(type(arg) == "string" and arg or "")
     showAccount()
     handles[#handles + 1] = Network.on("LoginResponse", function(answer)
-        if not answer.ok then fail(TextPool.format("login_failed", answer.error)) return end
+        if not answer.ok then
+            fail(TextPool.format("login_failed", answer.error))
+            -- An expired or refused channel token: log out of the channel, whose login window then opens again.
+            if string.find(answer.error or "", "token", 1, true) then CS.SDKManager.SDKLogout() end
+            return
+        end
         Player.signedIn(account, token, answer.player_id)
         setStatus(TextPool.get("login_loading_player"))
         Network.send("PlayerRequest", {})
