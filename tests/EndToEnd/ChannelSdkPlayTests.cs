@@ -59,4 +59,19 @@ public class ChannelSdkPlayTests : IAsyncLifetime
         var title = run.RectOf("usercenter.json", "texts", "ChannelSdk/UserCenter/Title");
         Assert.Contains(Enumerable.Range(title.X, title.W), x => { var p = shot[x, title.Y + title.H / 2]; return p.r > 200 && p.g > 180; });
     }
+
+    [Fact]
+    public void Refusing_the_privacy_agreement_ends_the_game_and_stores_nothing()
+    {
+        var options = PlayRun.HasDisplay ? new[] { "--config-url", _server.BaseUrl } : new[] { "--config-url", _server.BaseUrl, "--headless" };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var run = new PlayRun(_dir).Run("privacy_refuse.play", options);
+        // The game closed itself during the last step's wait, long before the wait's 30 s were up.
+        Assert.True(run.Result.ExitCode == 1, run.Result.Output);
+        Assert.Contains("FAILED step 5/5", run.Result.Output);
+        Assert.Contains("before the step finished", run.Result.Output);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the game did not end");
+        string prefs = Path.Combine(_dir, "user", "prefs.json");
+        Assert.True(!File.Exists(prefs) || !File.ReadAllText(prefs).Contains("PrivaceAgree"), "the refusal was stored as an agreement");
+    }
 }

@@ -28,7 +28,7 @@ internal static class HostRegistrations
         ScriptState.RegisterClasses = HostLuaClasses.Register;
         // Frames of a game connection go to the running script host's "Protocol_Receive".
         ClientNet.ProtocolReceiverHost.Lookup = () => ClientNet.LuaProtocolReceiver.Bind(LuaManager.Instance?.LuaEnv);
-        SDKEventHandle.ScriptState = () => LuaManager.Instance?.LuaEnv;
+        SDKEventHandle.ScriptLua = () => LuaManager.Instance?.LuaEnv;
         WebPageUtil.PhoneBinding = () => LuaManager.Instance?.SaveBindingPhoneNumber;
         WebPageUtil.RealName = () => LuaManager.Instance?.SaveRealNameAuthed;
     }

@@ -16,7 +16,8 @@ public sealed class SDKEventHandle : ChannelListener
     public static SDKEventHandle Instance { get; private set; }
 
     /// <summary>The running script host's Lua state, or null before it exists (the application wires it).</summary>
-    public static Func<LuaState> ScriptState = () => null;
+    [LuaHide]
+    public static Func<LuaState> ScriptLua = () => null;
 
     static SDKEventHandle() => HostState.Join(typeof(SDKEventHandle));
 
@@ -110,7 +111,7 @@ public sealed class SDKEventHandle : ChannelListener
     /// <summary>Loads the callback module, then calls the named global when the scripts define it; without a script host only the state changed.</summary>
     public static void CallScript(string name)
     {
-        var env = ScriptState();
+        var env = ScriptLua();
         if (env == null) return;
         try
         {

@@ -113,7 +113,7 @@ public static class SDKManager
     {
         if (!sbInitialized) return;
         Log.Message("[SDKManager] ExitSDK]");
-        if (DesktopChannel.HasExitDialog || SDKEventHandle.ScriptState() == null) DesktopChannel.Exit();
+        if (DesktopChannel.HasExitDialog || SDKEventHandle.ScriptLua() == null) DesktopChannel.Exit();
         else SDKEventHandle.CallScript("onExitSDK");
     }
 

@@ -12,9 +12,11 @@ public sealed partial class WebPageUtil : Singleton<WebPageUtil>
     public GameObject webViewGo;
 
     /// <summary>The script host's phone-binding function, when it has one (the application wires it).</summary>
+    [Lua.Binding.LuaHide]
     public static Func<Action<string>> PhoneBinding = () => null;
 
     /// <summary>The script host's real-name function, when it has one (the application wires it).</summary>
+    [Lua.Binding.LuaHide]
     public static Func<Action<string>> RealName = () => null;
 
     static WebPageUtil() => HostState.Join(typeof(WebPageUtil));

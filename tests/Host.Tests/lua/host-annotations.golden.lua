@@ -2395,8 +2395,6 @@ function CS.PlayerPreferSimulation.UsingPlayerPrefer(playerPreferFileName) end
 ---@field Instance CS.WebPageUtil read-only
 ---@field MaxAnswerBytes integer read-only
 ---@field POST_TIMEOUT_MS integer read-only
----@field PhoneBinding function
----@field RealName function
 ---@overload fun(): CS.WebPageUtil
 CS.WebPageUtil = {}
 ---@return boolean

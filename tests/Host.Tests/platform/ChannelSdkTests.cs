@@ -7,48 +7,23 @@ using Xunit;
 namespace Host.Tests.platform;
 
 /// <summary>The channel SDK in the sample game against the DevServer's account service: agreement, login, user centres, logout, exit.</summary>
-public sealed class ChannelSdkTests : IAsyncDisposable
+public sealed class ChannelSdkTests : IAsyncLifetime
 {
     private readonly SampleWorld _s = new();
 
-    public ValueTask DisposeAsync() => _s.DisposeAsync();
+    public Task InitializeAsync() => _s.Start();
+
+    public Task DisposeAsync() => _s.DisposeAsync().AsTask();
 
     private int Count(string line)
     {
         lock (_s.U.W.Lines) return _s.U.W.Lines.Count(l => l == line);
     }
 
-    [Fact]
-    public async Task The_first_start_shows_the_agreement_and_accepting_stores_it_and_initialises()
-    {
-        await _s.Start(privacyAgreed: false);
-        _s.U.Frames(3);
-        Assert.True(_s.Sdk.privacy.activeSelf);
-        Assert.False(SDKManager.sbInitialized);
-        Assert.False(_s.Sdk.IsLoginShown);
-        _s.U.Click(_s.Sdk.privacyAgree.gameObject);
-        _s.U.RunUntil(() => SDKManager.sbInitialized);
-        Assert.Equal(1, PlayerPrefs.GetInt("PrivaceAgree"));
-        // The login panel asks for the channel's login as soon as the SDK is up.
-        _s.U.RunUntil(() => _s.Sdk.IsLoginShown);
-        Assert.False(Application.IsQuitting);
-    }
 
     [Fact]
-    public async Task Refusing_the_agreement_ends_the_application()
+    public void With_the_agreement_stored_it_never_shows_and_a_second_login_request_does_nothing()
     {
-        await _s.Start(privacyAgreed: false);
-        _s.U.RunUntil(() => _s.Sdk.privacy.activeSelf);
-        _s.U.Click(_s.Sdk.privacyRefuse.gameObject);
-        _s.U.RunUntil(() => Application.IsQuitting);
-        Assert.False(SDKManager.sbInitialized);
-        Assert.Equal(0, PlayerPrefs.GetInt("PrivaceAgree"));
-    }
-
-    [Fact]
-    public async Task With_the_agreement_stored_it_never_shows_and_a_second_login_request_does_nothing()
-    {
-        await _s.Start();
         _s.U.RunUntil(() => _s.Sdk != null && _s.Sdk.IsLoginShown);
         Assert.False(_s.Sdk.privacy.activeSelf);
         Assert.True(SDKManager.sbShowSDKLoginPanel);
@@ -68,10 +43,9 @@ public sealed class ChannelSdkTests : IAsyncDisposable
 
     [Theory]
     [MemberData(nameof(BadLogins))]
-    public async Task A_refused_login_says_why_keeps_the_window_open_and_reaches_onLoginFailed(string name, string password, bool register, string why)
+    public void A_refused_login_says_why_keeps_the_window_open_and_reaches_onLoginFailed(string name, string password, bool register, string why)
     {
-        await _s.Start();
-        _s.App.Accounts.Store.Register("caocao", "wei-password", out _);
+                _s.App.Accounts.Store.Register("caocao", "wei-password", out _);
         _s.SdkSignIn(name, password, register);
         _s.U.RunUntil(() => _s.Sdk.loginStatus.text.Contains(why, StringComparison.Ordinal));
         Assert.True(_s.Sdk.IsLoginShown);
@@ -81,10 +55,9 @@ public sealed class ChannelSdkTests : IAsyncDisposable
     }
 
     [Fact]
-    public async Task The_account_service_down_is_said_and_retry_gets_in_once_it_is_back()
+    public void The_account_service_down_is_said_and_retry_gets_in_once_it_is_back()
     {
-        await _s.Start();
-        string real = ChannelSettings.AccountServiceUrl;
+                string real = ChannelSettings.AccountServiceUrl;
         using var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         closed.Start();
         int port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
@@ -101,10 +74,9 @@ public sealed class ChannelSdkTests : IAsyncDisposable
     }
 
     [Fact]
-    public async Task User_centres_logout_and_the_getters_follow_the_session_and_the_token_never_reaches_the_log()
+    public void User_centres_logout_and_the_getters_follow_the_session_and_the_token_never_reaches_the_log()
     {
-        await _s.Start();
-        _s.LogIn("liubei");
+                _s.LogIn("liubei");
         string token = SDKManager.GetSDKLoginToken();
         Assert.True(token.Length >= 32);
         Assert.Equal("liubei", SDKManager.GetSDKUserName());
@@ -136,10 +108,9 @@ public sealed class ChannelSdkTests : IAsyncDisposable
     }
 
     [Fact]
-    public async Task An_account_switch_in_the_user_centre_enters_the_game_as_the_other_account()
+    public void An_account_switch_in_the_user_centre_enters_the_game_as_the_other_account()
     {
-        await _s.Start();
-        _s.LogIn("liubei");
+                _s.LogIn("liubei");
         SDKManager.OpenUserCenter(1);
         _s.U.Click(_s.Sdk.switchButton.gameObject);
         Assert.True(_s.Sdk.IsLoginShown);
@@ -151,9 +122,8 @@ public sealed class ChannelSdkTests : IAsyncDisposable
     }
 
     [Fact]
-    public async Task The_back_key_opens_the_channels_exit_dialog_whose_cancel_keeps_the_game_and_quit_ends_it()
+    public void The_back_key_opens_the_channels_exit_dialog_whose_cancel_keeps_the_game_and_quit_ends_it()
     {
-        await _s.Start();
         _s.U.RunUntil(() => SDKManager.sbInitialized);
         SDKManager.ExitSDK();
         Assert.True(_s.Sdk.exit.activeSelf);
@@ -164,12 +134,41 @@ public sealed class ChannelSdkTests : IAsyncDisposable
         _s.U.Click(_s.Sdk.exitYes.gameObject);
         _s.U.RunUntil(() => Application.IsQuitting);
     }
+}
+
+/// <summary>The channel SDK on a first start, before the privacy agreement is stored (refusing it, which ends the process, is played end to end).</summary>
+public sealed class ChannelPrivacyTests : IAsyncLifetime
+{
+    private readonly SampleWorld _s = new();
+
+    public Task InitializeAsync() => _s.Start(privacyAgreed: false);
+
+    public Task DisposeAsync() => _s.DisposeAsync().AsTask();
+
+    private int Count(string line)
+    {
+        lock (_s.U.W.Lines) return _s.U.W.Lines.Count(l => l == line);
+    }
 
     [Fact]
-    public async Task Operations_before_the_sdk_is_up_or_logged_in_do_nothing()
+    public void The_first_start_shows_the_agreement_and_accepting_stores_it_and_initialises()
     {
-        await _s.Start(privacyAgreed: false);
-        SDKManager.ExitSDK();
+                _s.U.Frames(3);
+        Assert.True(_s.Sdk.privacy.activeSelf);
+        Assert.False(SDKManager.sbInitialized);
+        Assert.False(_s.Sdk.IsLoginShown);
+        _s.U.Click(_s.Sdk.privacyAgree.gameObject);
+        _s.U.RunUntil(() => SDKManager.sbInitialized);
+        Assert.Equal(1, PlayerPrefs.GetInt("PrivaceAgree"));
+        // The login panel asks for the channel's login as soon as the SDK is up.
+        _s.U.RunUntil(() => _s.Sdk.IsLoginShown);
+        Assert.False(Application.IsQuitting);
+    }
+
+    [Fact]
+    public void Operations_before_the_sdk_is_up_or_logged_in_do_nothing()
+    {
+                SDKManager.ExitSDK();
         SDKManager.SDKLogin();
         SDKManager.OpenUserCenter(1);
         SDKManager.SDKLogout();

@@ -109,7 +109,7 @@ public sealed class WebPageUtilTests : IAsyncLifetime
         RunUntil(() => page.Loaded);
         int pid = page.ProcessId;
         for (int i = 0; i < 30; i++) _w.Loop.RunFrame();
-        Assert.NotNull(Web.webViewGo);
+        Assert.True(Web.webViewGo != null, "closed: " + page.CloseReason);
         Assert.Empty(_phones);
         Web.DestroyWebViewGo();
         _w.Loop.RunFrame();

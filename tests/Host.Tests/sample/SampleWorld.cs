@@ -46,7 +46,7 @@ public sealed class SampleWorld : IAsyncDisposable
         DevServer.DevServerApp.LogRequests = false;
         App = await DevServer.DevServerApp.StartAsync(new DevServer.DevServerOptions { HttpPort = 0, GamePort = 0, Root = RepoRoot() });
         Channel.ChannelSettings.AccountServiceUrl = App.BaseUrl + DevServer.Accounts.AccountService.Prefix;
-        SDKEventHandle.ScriptState = () => LuaManager.Instance?.LuaEnv;
+        SDKEventHandle.ScriptLua = () => LuaManager.Instance?.LuaEnv;
         // A fresh device (no role remembered from an earlier case), which has accepted the privacy agreement unless asked not to.
         Engine.Prefs.PlayerPrefs.DeleteAll();
         if (privacyAgreed) Engine.Prefs.PlayerPrefs.SetInt(SDKManager.PrivacyAgreeKey, 1);
@@ -115,6 +115,8 @@ public sealed class SampleWorld : IAsyncDisposable
     {
         ProtocolReceiverHost.Lookup = null;
         U.Dispose();
+        // The stored agreement and role marks must not reach the next case's boot.
+        Engine.Prefs.PlayerPrefs.DeleteAll();
         if (App != null) await App.DisposeAsync();
     }
 }

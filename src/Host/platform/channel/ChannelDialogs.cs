@@ -107,13 +107,14 @@ public sealed class ChannelDialogs : Component
     private void Open(GameObject dialog)
     {
         foreach (var d in new[] { privacy, login, userCenter, exit }) d?.SetActive(d == dialog);
-        dim?.SetActive(dialog != null);
+        // The login window stands on the game's own login screen, which stays readable beside it.
+        dim?.SetActive(dialog != null && dialog != login);
     }
 
     private void Close(GameObject dialog, Action then)
     {
         dialog?.SetActive(false);
-        dim?.SetActive(privacy.activeSelf || login.activeSelf || userCenter.activeSelf || exit.activeSelf);
+        dim?.SetActive(privacy.activeSelf || userCenter.activeSelf || exit.activeSelf);
         then?.Invoke();
     }
 
