@@ -34,8 +34,9 @@ public class GamePlayTests : IAsyncLifetime
         var run = Play("game_session.play");
         Assert.True(run.Result.ExitCode == 0, run.Result.Output);
 
-        // The login panel after the consent box.
+        // The login panel after the consent box and the agreement, the channel's login window over it.
         Assert.Contains("Enter the game", run.Texts("login.json"));
+        Assert.Contains("账号登录 / Account login", run.Texts("login.json"));
         Assert.Contains(run.Texts("login.json"), t => t.Contains("三国"));
         // The main city shows the player and resources the server answered.
         var city = run.Texts("city.json").ToList();
@@ -57,9 +58,9 @@ public class GamePlayTests : IAsyncLifetime
         if (!PlayRun.HasDisplay) return;
 
         var login = run.Screenshot("login.png");
-        var title = run.RectOf("login.json", "texts", "Panel_Login/Title");
+        var title = run.RectOf("login.json", "texts", "ChannelSdk/Login/Title");
         Assert.Contains(Enumerable.Range(title.X, title.W), x => { var p = login[x, title.Y + title.H / 2]; return p.r > 200 && p.g > 180; });
-        var field = run.RectOf("login.json", "texts", "AccountInput/Placeholder");
+        var field = run.RectOf("login.json", "texts", "NameInput/Placeholder");
         var fieldPx = login[field.X + field.W - 8, field.Y + field.H / 2];
         Assert.True(fieldPx.r > 190 && fieldPx.g > 190 && fieldPx.b > 170, $"input field pixel {fieldPx}");
 

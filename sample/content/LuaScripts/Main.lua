@@ -126,6 +126,17 @@ function GetLoginToken()
     return Player.token() or ""
 end
 
+-- The in-app web pages' results: the settings panel shows a bound phone.
+function SaveBindingPhoneNumber(phone)
+    GameLog.info("Web", "phone bound")
+    local settings = Windows.panelOf(Windows.pages.Settings)
+    if settings then settings.showPhone(phone) end
+end
+
+function SaveRealNameAuthed(name)
+    GameLog.info("Web", "real name checked")
+end
+
 function IsCityNameExisted(name)
     return name == "洛阳" or name == "Luoyang"
 end

@@ -70,6 +70,7 @@ public sealed class HostApp
         if (o.ConfigUrls.Count > 0) Main.ChannelsConfigDomainList = o.ConfigUrls.ToArray();
         else if (settings.ChannelsConfigDomainList != null) Main.ChannelsConfigDomainList = settings.ChannelsConfigDomainList;
         ContentSetup.PublicKey = settings.ContentSigningPublicKey;
+        Channel.ChannelSettings.AccountServiceUrl = settings.AccountServiceUrl;
         HostLuaClasses.MemoryLimitBytes = settings.LuaMemoryLimitBytes;
         Lua.Binding.LuaState.DefaultMemoryLimit = settings.LuaMemoryLimitBytes;
         ClientNet.NetLimits.Apply(settings.NetReceivedFrameBytes, settings.NetUnsentFrameBytes);

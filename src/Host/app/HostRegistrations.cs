@@ -15,7 +15,7 @@ internal static class HostRegistrations
         new("content", null, ContentRegistration.LuaClasses, ContentRegistration.FillBootStages),
         new("script", null, ScriptRegistration.LuaClasses, ScriptRegistration.FillBootStages),
         new("net", null, ClientNet.NetRegistration.LuaClasses, null),
-        new("platform", null, PlatformRegistration.LuaClasses, PlatformRegistration.FillBootStages),
+        new("platform", PlatformRegistration.Components, PlatformRegistration.LuaClasses, PlatformRegistration.FillBootStages),
         new("gallery", Gallery.GalleryRegistration.Components, Gallery.GalleryRegistration.LuaClasses, null),
         new("ui", UIRegistration.Components, UIRegistration.LuaClasses, UIRegistration.FillBootStages),
         new("play", null, null, null),
@@ -29,5 +29,8 @@ internal static class HostRegistrations
         ScriptState.RegisterClasses = HostLuaClasses.Register;
         // Frames of a game connection go to the running script host's "Protocol_Receive".
         ClientNet.ProtocolReceiverHost.Lookup = () => ClientNet.LuaProtocolReceiver.Bind(LuaManager.Instance?.LuaEnv);
+        SDKEventHandle.ScriptLua = () => LuaManager.Instance?.LuaEnv;
+        WebPageUtil.PhoneBinding = () => LuaManager.Instance?.SaveBindingPhoneNumber;
+        WebPageUtil.RealName = () => LuaManager.Instance?.SaveRealNameAuthed;
     }
 }

@@ -38,6 +38,9 @@ public sealed class HostSettings
     /// <summary>Memory a game-server connection's unsent frames may hold; past it the connection closes.</summary>
     public long NetUnsentFrameBytes = ClientNet.NetLimits.DEFAULT_UNSENT_FRAME_BYTES;
 
+    /// <summary>The channel's account service base URL; empty: "account/" under the channel-configuration server the game started from.</summary>
+    public string AccountServiceUrl = "";
+
     /// <summary>The settings file next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "settings.json");
 
@@ -80,6 +83,7 @@ public sealed class HostSettings
             if (net.TryGetProperty("ReceivedFrameBytes", out var rb)) NetReceivedFrameBytes = rb.GetInt64();
             if (net.TryGetProperty("UnsentFrameBytes", out var ub)) NetUnsentFrameBytes = ub.GetInt64();
         }
+        if (r.TryGetProperty("ChannelSdk", out var sdk) && sdk.TryGetProperty("AccountServiceUrl", out var acc)) AccountServiceUrl = acc.GetString() ?? "";
         if (r.TryGetProperty("LuaMemoryLimitMB", out var lm))
         {
             LuaMemoryLimitMB = lm.GetInt32();

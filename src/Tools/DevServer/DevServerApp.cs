@@ -21,6 +21,12 @@ public sealed class DevServerApp : IAsyncDisposable
     /// <summary>The content service (catalog, hash file, bundles under "/content/").</summary>
     public ContentService Content { get; private set; }
 
+    /// <summary>The channel's account service.</summary>
+    public Accounts.AccountService Accounts { get; private set; }
+
+    /// <summary>The in-app web pages (phone binding, real name).</summary>
+    public WebPageService WebPages { get; private set; }
+
     /// <summary>The sample game server.</summary>
     public GameServer.GameServer Game { get; private set; }
 
@@ -53,6 +59,8 @@ public sealed class DevServerApp : IAsyncDisposable
     {
         Config = new ConfigService(o.Resolve(o.ChannelsConfigPath));
         Content = new ContentService(o.Resolve(o.ContentPath));
+        Accounts = new Accounts.AccountService();
+        WebPages = new WebPageService();
         // A configured port another program (or a second run) holds is replaced by a free one; callers read the bound ports.
         try { await StartWeb(o.HttpPort); }
         catch (IOException e) when (o.HttpPort != 0 && IsAddressInUse(e))
@@ -62,12 +70,12 @@ public sealed class DevServerApp : IAsyncDisposable
             Notes.Add($"http port {o.HttpPort} is busy; listening on {HttpPort} instead");
         }
 
-        Game = new GameServer.GameServer(o.GamePort);
+        Game = new GameServer.GameServer(o.GamePort, Accounts.Store);
         try { await Game.StartAsync(); }
         catch (SocketException e) when (o.GamePort != 0 && e.SocketErrorCode == SocketError.AddressAlreadyInUse)
         {
             await Game.DisposeAsync();
-            Game = new GameServer.GameServer(0);
+            Game = new GameServer.GameServer(0, Accounts.Store);
             await Game.StartAsync();
             Notes.Add($"game port {o.GamePort} is busy; listening on {Game.Port} instead");
         }
@@ -86,7 +94,7 @@ public sealed class DevServerApp : IAsyncDisposable
             await next();
             if (LogRequests) Console.WriteLine($"{ctx.Request.Method} {ctx.Request.Path}{ctx.Request.QueryString} -> {ctx.Response.StatusCode}");
         });
-        foreach (var s in new IDevHttpService[] { Config, Content }) s.Map(_web);
+        foreach (var s in new IDevHttpService[] { Config, Content, Accounts, WebPages }) s.Map(_web);
         await _web.StartAsync();
         var addresses = _web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         HttpPort = new Uri(addresses.Addresses.First()).Port;

@@ -2268,6 +2268,153 @@ function CS.CrashReportAPI:IsNull() end
 ---@param stackTrack string
 function CS.CrashReportAPI.Log(name, message, stackTrack) end
 
+---@class CS.SDKManager
+---@field PrivacyAgreeKey string read-only
+---@field sbInitialized boolean read-only
+---@field sbLogin boolean read-only
+---@field sbShowSDKLoginPanel boolean read-only
+CS.SDKManager = {}
+---@return boolean
+function CS.SDKManager:IsNull() end
+---@param roleBalance string
+---@param roleID string
+---@param roleLevel string
+---@param roleName string
+---@param partyName string
+---@param serverID string
+---@param serverName string
+---@param vipLevel string
+---@param roleCreateTime string
+---@param roleGender string
+---@param rolePower string
+---@param partyId string
+---@param professionId string
+---@param profession string
+---@param partyRoleId string
+---@param partyRoleName string
+---@param friendList string
+function CS.SDKManager.CreateRole(roleBalance, roleID, roleLevel, roleName, partyName, serverID, serverName, vipLevel, roleCreateTime, roleGender, rolePower, partyId, professionId, profession, partyRoleId, partyRoleName, friendList) end
+---@param roleBalance string
+---@param roleID string
+---@param roleLevel string
+---@param roleName string
+---@param partyName string
+---@param serverID string
+---@param serverName string
+---@param vipLevel string
+---@param roleCreateTime string
+---@param roleGender string
+---@param rolePower string
+---@param partyId string
+---@param professionId string
+---@param profession string
+---@param partyRoleId string
+---@param partyRoleName string
+---@param friendList string
+function CS.SDKManager.EnterGame(roleBalance, roleID, roleLevel, roleName, partyName, serverID, serverName, vipLevel, roleCreateTime, roleGender, rolePower, partyId, professionId, profession, partyRoleId, partyRoleName, friendList) end
+function CS.SDKManager.Exit() end
+function CS.SDKManager.ExitSDK() end
+---@return string
+function CS.SDKManager.GetSDKChannelID() end
+---@return string
+function CS.SDKManager.GetSDKChannelTraits() end
+---@return string
+function CS.SDKManager.GetSDKLoginToken() end
+---@return string
+function CS.SDKManager.GetSDKUserID() end
+---@return string
+function CS.SDKManager.GetSDKUserName() end
+function CS.SDKManager.InitSDK() end
+---@param openType integer
+function CS.SDKManager.OpenUserCenter(openType) end
+function CS.SDKManager.SDKLogin() end
+function CS.SDKManager.SDKLogout() end
+---@param roleBalance string
+---@param roleID string
+---@param roleLevel string
+---@param roleName string
+---@param partyName string
+---@param serverID string
+---@param serverName string
+---@param vipLevel string
+---@param roleCreateTime string
+---@param roleGender string
+---@param rolePower string
+---@param partyId string
+---@param professionId string
+---@param profession string
+---@param partyRoleId string
+---@param partyRoleName string
+---@param friendList string
+function CS.SDKManager.UpdateRole(roleBalance, roleID, roleLevel, roleName, partyName, serverID, serverName, vipLevel, roleCreateTime, roleGender, rolePower, partyId, professionId, profession, partyRoleId, partyRoleName, friendList) end
+
+---@class CS.PlayerPreferSimulation
+---@field Folder string read-only
+---@field FolderName string read-only
+---@field MaxChars integer read-only
+---@field MaxKeys integer read-only
+---@field PlayerPreferFileName string read-only
+CS.PlayerPreferSimulation = {}
+---@return boolean
+function CS.PlayerPreferSimulation:IsNull() end
+function CS.PlayerPreferSimulation.DeletePlayerPrefer() end
+---@return CS.List_string
+function CS.PlayerPreferSimulation.GetAllPlayerPrefers() end
+---@param key string
+---@return number
+function CS.PlayerPreferSimulation.GetFloat(key) end
+---@param key string
+---@return integer
+function CS.PlayerPreferSimulation.GetInt(key) end
+---@param key string
+---@return string
+function CS.PlayerPreferSimulation.GetString(key) end
+---@param key string
+---@return string
+function CS.PlayerPreferSimulation.GetValue(key) end
+---@param str string
+---@return boolean
+function CS.PlayerPreferSimulation.IsLegalString(str) end
+---@return userdata
+function CS.PlayerPreferSimulation.ReadData() end
+---@param data userdata
+function CS.PlayerPreferSimulation.SaveData(data) end
+---@param key string
+---@param value number
+function CS.PlayerPreferSimulation.SetFloat(key, value) end
+---@param key string
+---@param value integer
+function CS.PlayerPreferSimulation.SetInt(key, value) end
+---@param key string
+---@param value string
+function CS.PlayerPreferSimulation.SetString(key, value) end
+---@param key string
+---@param value string
+function CS.PlayerPreferSimulation.SetValue(key, value) end
+---@param playerPreferFileName string
+function CS.PlayerPreferSimulation.UsingPlayerPrefer(playerPreferFileName) end
+
+---@class CS.WebPageUtil
+---@field Instance CS.WebPageUtil read-only
+---@field MaxAnswerBytes integer read-only
+---@field POST_TIMEOUT_MS integer read-only
+---@overload fun(): CS.WebPageUtil
+CS.WebPageUtil = {}
+---@return boolean
+function CS.WebPageUtil:IsNull() end
+function CS.WebPageUtil:DestroyWebViewGo() end
+---@param message userdata
+function CS.WebPageUtil:OnMessageReceivedHandler(message) end
+---@return boolean
+function CS.WebPageUtil:OnShouldCloseHandler() end
+---@param url string
+---@param paramName string[]
+---@param paramValue string[]
+---@return string
+function CS.WebPageUtil:PostRequest(url, paramName, paramValue) end
+---@param url string
+function CS.WebPageUtil:Show(url) end
+
 ---@class CS.UIManager
 ---@field ClassId_WindowMgr userdata
 ---@field Dic_TemplateMgr userdata

@@ -32,16 +32,21 @@ public sealed class SampleGameTests : IAsyncLifetime
         Assert.Equal(1, _s.Server.Accepted);
         // The city is the class underneath (1), the login was an entry screen (2).
         Assert.Equal(1, _s.UI.ClassId_WindowMgr[City]);
-        Assert.True(_s.U.Logged("[Sound] btn_login (btn_login): click sound WindowFillScene"));
+        // The city reported the new role and its entry to the channel's account service.
+        _s.U.RunUntil(() => _s.App.Accounts.Store.RolesOf("liubei").Count == 2);
+        var roles = _s.App.Accounts.Store.RolesOf("liubei");
+        Assert.Equal(new[] { "create", "enter" }, roles.Select(r => r.Kind));
+        Assert.Equal("liubei", roles[1].Fields["roleName"]);
+        Assert.Equal("1", roles[1].Fields["roleLevel"]);
     }
 
     [Fact]
     public void A_blank_account_name_is_refused_without_connecting()
     {
-        _s.Type(Login, "Box/AccountInput", "   ");
-        _s.Click(Login, "Box/btn_login");
+        _s.SdkSignIn("   ", "", register: false);
         _s.U.Frames(5);
-        Assert.Equal("Please enter an account name first", _s.TextAt(Login, "Box/Status"));
+        Assert.Contains("Enter an account name and a password", _s.Sdk.loginStatus.text);
+        Assert.True(_s.Sdk.IsLoginShown);
         Assert.Equal(0, _s.Server.Accepted);
     }
 
@@ -49,8 +54,7 @@ public sealed class SampleGameTests : IAsyncLifetime
     public void A_server_that_drops_the_connection_during_login_shows_minus_1_and_the_next_try_gets_in()
     {
         _s.Server.Faults.DropLogin = true;
-        _s.Type(Login, "Box/AccountInput", "zhangfei");
-        _s.Click(Login, "Box/btn_login");
+        _s.SdkSignIn("zhangfei");
         _s.WaitText(Login, "Box/Status", t => t.Contains("error"));
         Assert.Equal("The connection to the server was lost (error -1)", _s.TextAt(Login, "Box/Status"));
         Assert.True(_s.At(Login, "Box/btn_login").GetComponent<Button>().interactable);
@@ -59,6 +63,26 @@ public sealed class SampleGameTests : IAsyncLifetime
         _s.Click(Login, "Box/btn_login");
         _s.WaitOpen(City);
         Assert.Equal("zhangfei", _s.TextAt(City, "TopBarAnchor/TopBar/PlayerName"));
+    }
+
+    [Fact]
+    public void An_expired_channel_token_is_refused_by_the_game_server_and_the_channel_login_opens_again()
+    {
+        _s.Server.Faults.DropLogin = true;
+        _s.SdkSignIn("machao");
+        _s.WaitText(Login, "Box/Status", t => t.Contains("error"));
+        _s.Server.Faults.Reset();
+        var store = _s.App.Accounts.Store;
+        var later = DateTime.UtcNow + store.TokenLifetime + TimeSpan.FromMinutes(1);
+        store.Now = () => later;
+        _s.Click(Login, "Box/btn_login");
+        _s.WaitText(Login, "Box/Status", t => t.Contains("not valid"));
+        _s.U.RunUntil(() => _s.Sdk.IsLoginShown && !SDKManager.sbLogin);
+        Assert.False(_s.UI.IsHaveLayerName(City));
+
+        // A fresh login gets a fresh token, which the game server takes.
+        _s.SdkSignIn("machao", register: false);
+        _s.WaitOpen(City);
     }
 
     [Fact]
@@ -196,6 +220,6 @@ public sealed class SampleGameTests : IAsyncLifetime
         Assert.False(_s.UI.IsHaveLayerName(City));
         Assert.False(_s.UI.IsHaveLayerName(Chat));
         Assert.Equal("The connection to the server was lost (error -1)", _s.TextAt(Login, "Box/Status"));
-        Assert.Equal("sunquan", _s.At(Login, "Box/AccountInput").GetComponent<InputField>().text);
+        Assert.Equal("sunquan", _s.TextAt(Login, "Box/AccountName"));
     }
 }

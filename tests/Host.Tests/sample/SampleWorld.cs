@@ -14,7 +14,11 @@ namespace Host.Tests.sample;
 public sealed class SampleWorld : IAsyncDisposable
 {
     public readonly UiWorld U = new();
-    public GameServer Server;
+    public DevServer.DevServerApp App;
+    public GameServer Server => App.Game;
+
+    /// <summary>The password every test account registers with.</summary>
+    public const string Password = "test-password";
 
     public static string RepoRoot()
     {
@@ -37,16 +41,44 @@ public sealed class SampleWorld : IAsyncDisposable
     }
 
     /// <summary>Starts the game server, points the configuration at it, builds the content and runs "main"; returns when the login panel shows.</summary>
-    public async Task Start()
+    public async Task Start(bool privacyAgreed = true)
     {
-        Server = new GameServer(0);
-        await Server.StartAsync();
+        DevServer.DevServerApp.LogRequests = false;
+        App = await DevServer.DevServerApp.StartAsync(new DevServer.DevServerOptions { HttpPort = 0, GamePort = 0, Root = RepoRoot() });
+        Channel.ChannelSettings.AccountServiceUrl = App.BaseUrl + DevServer.Accounts.AccountService.Prefix;
+        SDKEventHandle.ScriptLua = () => LuaManager.Instance?.LuaEnv;
+        // A fresh device (no role remembered from an earlier case), which has accepted the privacy agreement unless asked not to.
+        Engine.Prefs.PlayerPrefs.DeleteAll();
+        if (privacyAgreed) Engine.Prefs.PlayerPrefs.SetInt(SDKManager.PrivacyAgreeKey, 1);
         ConfigManager.Instance.jsonData = JsonNode.Parse(
             "{ \"GameServerHost\": \"127.0.0.1\", \"GameServerPort\": \"" + Server.Port + "\", \"desktop_dev\": {} }");
         ProtocolReceiverHost.Lookup = () => LuaProtocolReceiver.Bind(LuaManager.Instance?.LuaEnv);
         U.Start();
         new GameObject("ScriptHostDriver").AddComponent<ScriptHostDriver>();
+        CopyChannelPackage();
+        SDKManager.InitSDK();
         WaitOpen("UI/Panel_Login");
+    }
+
+    // The channel's dialogs and their pictures, from the host's own package into the test's package folder.
+    private static void CopyChannelPackage()
+    {
+        string from = Path.Combine(AppContext.BaseDirectory, "package");
+        File.Copy(Path.Combine(from, Channel.ChannelDialogs.FileName), Path.Combine(LocalResources.Folder, Channel.ChannelDialogs.FileName), true);
+        string pictures = Directory.CreateDirectory(Path.Combine(LocalResources.Folder, "pictures")).FullName;
+        foreach (var f in Directory.GetFiles(Path.Combine(from, "pictures"))) File.Copy(f, Path.Combine(pictures, Path.GetFileName(f)), true);
+    }
+
+    /// <summary>The channel's dialogs once they are built.</summary>
+    public Channel.ChannelDialogs Sdk => Channel.ChannelDialogs.Instance;
+
+    /// <summary>Waits for the channel's login window, fills it in and presses register (first use) or log in.</summary>
+    public void SdkSignIn(string account, string password = Password, bool register = true)
+    {
+        U.RunUntil(() => Sdk != null && Sdk.IsLoginShown);
+        Sdk.nameInput.text = account;
+        Sdk.passwordInput.text = password;
+        U.Click((register ? Sdk.registerButton : Sdk.loginButton).gameObject);
     }
 
     public UIManager UI => UIManager.Instance;
@@ -72,11 +104,10 @@ public sealed class SampleWorld : IAsyncDisposable
 
     public void Click(string page, string path) => U.Click(At(page, path));
 
-    /// <summary>Types the account name, presses the login button and waits for the city.</summary>
+    /// <summary>Signs the account in through the channel's login window and waits for the city.</summary>
     public void LogIn(string account)
     {
-        Type("UI/Panel_Login", "Box/AccountInput", account);
-        Click("UI/Panel_Login", "Box/btn_login");
+        SdkSignIn(account);
         WaitOpen("UI/Panel_MainCity");
     }
 
@@ -84,7 +115,9 @@ public sealed class SampleWorld : IAsyncDisposable
     {
         ProtocolReceiverHost.Lookup = null;
         U.Dispose();
-        if (Server != null) await Server.DisposeAsync();
+        // The stored agreement and role marks must not reach the next case's boot.
+        Engine.Prefs.PlayerPrefs.DeleteAll();
+        if (App != null) await App.DisposeAsync();
     }
 }
 

@@ -116,7 +116,9 @@ public class GameServerTests
         Assert.NotEqual(0, app.Game.Port);
         Assert.NotEqual(app.HttpPort, app.Game.Port);
         using var client = new RawClient(app.Game.Port);
-        Assert.True((await client.Ask<LoginResponse>(ProtocolId.LoginRequest, new LoginRequest { Account = "dev", Token = "x" }, ProtocolId.LoginResponse)).Ok);
+        // The dev server's game server takes a token of its account service.
+        app.Accounts.Store.Register("dev", "dev-password", out var account);
+        Assert.True((await client.Ask<LoginResponse>(ProtocolId.LoginRequest, new LoginRequest { Account = "dev", Token = account.Token }, ProtocolId.LoginResponse)).Ok);
     }
 
     [Fact]

@@ -3,8 +3,6 @@ local TextPool = require 'LuaScripts/Common/TextPool'
 
 local Player = {}
 
-local TOKEN_KEY = "SampleLoginToken_"
-
 local state = {}
 local watchers = {}
 local nextWatcher = 0
@@ -28,18 +26,6 @@ function Player.gold() return state.gold or 0 end
 function Player.grain() return state.grain or 0 end
 function Player.troops() return state.troops or 0 end
 function Player.generals() return state.generals end
-
--- The login token of an account on this device: made once, then kept in the stored preferences.
-function Player.tokenFor(account)
-    local key = TOKEN_KEY .. account
-    local token = CS.PlayerPrefs.GetString(key, "")
-    if token == "" then
-        token = string.format("%08x%08x", math.random(0, 0x7fffffff), math.random(0, 0x7fffffff))
-        CS.PlayerPrefs.SetString(key, token)
-        CS.PlayerPrefs.Save()
-    end
-    return token
-end
 
 function Player.signedIn(account, token, id)
     state.account, state.token, state.id = account, token, id

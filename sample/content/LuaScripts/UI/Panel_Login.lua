@@ -1,6 +1,7 @@
--- Script of the login panel (UI/Panel_Login): the account name, connecting, signing in, loading the player.
--- Runs in the panel's own table: the widgets (accountInput, btn_login, statusText, versionText) are names here.
-local Util = require 'LuaScripts/Common/Util'
+-- Script of the login panel (UI/Panel_Login): the channel's account, connecting, signing in, loading the player.
+-- Runs in the panel's own table: the widgets (accountText, btn_login, statusText, versionText) are names here.
+-- The channel SDK owns the account: its login window asks for name and password; this panel enters the game with
+-- the account and login token it gives, which the game server checks with the channel's account service.
 local GameConfig = require 'LuaScripts/Common/GameConfig'
 local GameLog = require 'LuaScripts/Common/GameLog'
 local TextPool = require 'LuaScripts/Common/TextPool'
@@ -13,7 +14,7 @@ local Windows = require 'LuaScripts/UI/Windows'
 local PAGE = Windows.pages.Login
 local handles = {}
 local busy = false
-local account = nil
+local account, token = nil, nil
 
 local function setStatus(text)
     statusText:SetText(text or "")
@@ -31,11 +32,16 @@ local function fail(text)
     GameLog.info("Login", "%s", text)
 end
 
+local function showAccount()
+    local name = CS.SDKManager.sbLogin and CS.SDKManager.GetSDKUserName() or ""
+    accountText:SetText(name ~= "" and name or "-")
+end
+
 local function onConnected()
     setStatus(TextPool.get("login_signing_in"))
     Proto.load(function(err)
         if err then fail(TextPool.format("login_failed", err)) return end
-        Network.send("LoginRequest", { account = account, token = Player.tokenFor(account) })
+        Network.send("LoginRequest", { account = account, token = token })
     end)
 end
 
@@ -43,15 +49,43 @@ local function onConnectionError(code, text, wasConnected)
     fail(TextPool.format(wasConnected and "net_error" or "net_error_connect", code))
 end
 
+local function connect()
+    account = CS.SDKManager.GetSDKUserName()
+    token = CS.SDKManager.GetSDKLoginToken()
+    Player.reset()
+    setBusy(true)
+    setStatus(TextPool.get("login_connecting"))
+    local ok, why = Network.connect({ onConnected = onConnected, onError = onConnectionError })
+    if not ok then fail(TextPool.format("login_failed", why or TextPool.get("login_no_server"))) end
+end
+
+-- The channel's login panel, unless it is up already (the SDK opens it once until a login succeeds).
+local function askChannel()
+    if CS.SDKManager.sbLogin or not CS.SDKManager.sbInitialized or CS.SDKManager.sbShowSDKLoginPanel then return end
+    CS.SDKManager.SDKLogin()
+    setStatus(TextPool.get("login_sdk_wait"))
+end
+
+-- Called (through Session) when the channel reports a login or account switch.
+function enterWithChannelAccount()
+    showAccount()
+    if not busy then connect() end
+end
+
 function awake()
     Windows.register(PAGE, _ENV)
     versionText:SetText(TextPool.format("version", GameConfig.version))
-    local last = CS.PlayerPrefs.GetString("SampleLastAccount", "")
-    if last ~= "" then accountInput:SetText(last) end
-    setStatus(Windows.argOf(PAGE) or "")
+    local arg = Windows.argOf(PAGE)
+    setStatus(type(arg) == "string" and arg or "")
+    showAccount()
     handles[#handles + 1] = Network.on("LoginResponse", function(answer)
-        if not answer.ok then fail(TextPool.format("login_failed", answer.error)) return end
-        Player.signedIn(account, Player.tokenFor(account), answer.player_id)
+        if not answer.ok then
+            fail(TextPool.format("login_failed", answer.error))
+            -- An expired or refused channel token: log out of the channel, whose login window then opens again.
+            if string.find(answer.error or "", "token", 1, true) then CS.SDKManager.SDKLogout() end
+            return
+        end
+        Player.signedIn(account, token, answer.player_id)
         setStatus(TextPool.get("login_loading_player"))
         Network.send("PlayerRequest", {})
     end)
@@ -65,26 +99,21 @@ function awake()
     handles[#handles + 1] = Network.on("ErrorResponse", function(answer)
         if busy then fail(TextPool.format("login_failed", answer.message)) end
     end)
+    if type(arg) == "table" and arg.enter and CS.SDKManager.sbLogin then connect() end
+end
+
+-- The channel initialises after the privacy agreement: its login panel opens as soon as it can.
+function update()
+    if not busy then askChannel() end
 end
 
 function onclick_btn_login()
     if busy then return end
-    local name = Util.trim(accountInput:GetText())
-    if name == nil or name == "" then
-        setStatus(TextPool.get("login_need_account"))
+    if not CS.SDKManager.sbLogin then
+        askChannel()
         return
     end
-    if Util.charCount(name) > GameConfig.accountMaxChars then
-        setStatus(TextPool.format("login_account_too_long", GameConfig.accountMaxChars))
-        return
-    end
-    account = name
-    CS.PlayerPrefs.SetString("SampleLastAccount", name)
-    Player.reset()
-    setBusy(true)
-    setStatus(TextPool.get("login_connecting"))
-    local ok, why = Network.connect({ onConnected = onConnected, onError = onConnectionError })
-    if not ok then fail(TextPool.format("login_failed", why or TextPool.get("login_no_server"))) end
+    connect()
 end
 
 function destroy()

@@ -1,6 +1,6 @@
 -- Script of the settings window (UI/Panel_Settings): the FPS overlay, the in-game content check (which
--- restarts the scripts when it downloaded something), the language, back to the login.
--- Widgets: btn_fps, btn_check, btn_language, btn_logout, statusText, btn_close.
+-- restarts the scripts when it downloaded something), the language, the channel's user centre, log out and account switch.
+-- Widgets: btn_fps, btn_check, btn_language, btn_logout, btn_usercenter, btn_switch, btn_bindphone, statusText, btn_close.
 local TextPool = require 'LuaScripts/Common/TextPool'
 local GameLog = require 'LuaScripts/Common/GameLog'
 local Session = require 'LuaScripts/Game/Session'
@@ -80,8 +80,28 @@ function onclick_btn_notch()
     showNotch()
 end
 
+-- The channel logs out; its logout event brings the login back (Session).
 function onclick_btn_logout()
-    Session.logout()
+    CS.SDKManager.SDKLogout()
+end
+
+function onclick_btn_usercenter()
+    CS.SDKManager.OpenUserCenter(1)
+end
+
+-- The phone-binding page of the channel-configuration server, over the game; its result comes back through
+-- "SaveBindingPhoneNumber" (Main), which calls showPhone here.
+function onclick_btn_bindphone()
+    CS.WebPageUtil.Instance:Show(CS.Main.mChannelsConfigDomain .. "web/bind-phone")
+end
+
+function showPhone(phone)
+    statusText:SetText(TextPool.format("settings_phone_bound", phone))
+end
+
+-- Another account: log out of this one, the login panel then asks for the next.
+function onclick_btn_switch()
+    CS.SDKManager.SDKLogout()
 end
 
 function onclick_btn_close()

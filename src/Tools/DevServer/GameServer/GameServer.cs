@@ -29,9 +29,10 @@ public sealed class GameServer : IDevTcpService
     public int Accepted => Volatile.Read(ref accepted);
 
     /// <summary>Creates the server for a port (0 picks a free one).</summary>
-    public GameServer(int port)
+    public GameServer(int port, Accounts.AccountStore accounts = null)
     {
         requestedPort = port;
+        World.Accounts = accounts;
     }
 
     /// <summary>Binds 127.0.0.1 and starts accepting.</summary>

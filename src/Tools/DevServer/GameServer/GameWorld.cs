@@ -9,6 +9,9 @@ public sealed class GameWorld
     private readonly Dictionary<string, Player> players = new(StringComparer.Ordinal);
     private long nextPlayerId = 10001;
 
+    /// <summary>The channel's accounts; when set, a login needs a live token of that account (the standalone server keeps one fixed token per account).</summary>
+    public Accounts.AccountStore Accounts;
+
     /// <summary>One account's player.</summary>
     internal sealed class Player
     {
@@ -64,11 +67,12 @@ public sealed class GameWorld
             error = "token must be 1 to 256 characters";
             return null;
         }
+        if (Accounts != null && !TokenConfirmed(account, token, out error)) return null;
         lock (gate)
         {
             if (players.TryGetValue(account, out var known))
             {
-                if (known.Token == token) return known;
+                if (Accounts != null || known.Token == token) return known;
                 error = "wrong token for account " + account;
                 return null;
             }
@@ -76,6 +80,14 @@ public sealed class GameWorld
             players.Add(account, player);
             return player;
         }
+    }
+
+    private bool TokenConfirmed(string account, string token, out string error)
+    {
+        var who = Accounts.Verify(token);
+        error = who == null ? "the login token is not valid (unknown or expired)"
+            : who.Value.UserName != account ? "the login token belongs to another account" : null;
+        return error == null;
     }
 
     /// <summary>Copies the player's state into an answer.</summary>
