@@ -28,7 +28,9 @@ public static class UIRegistration
         .Add(typeof(UIScroll), "CS.UIScroll")
         .Add(typeof(UI_ScrollRect), "CS.UI_ScrollRect")
         .Add(typeof(UIBtnAnimation), "CS.UIBtnAnimation")
-        .Add(typeof(InputText), "CS.InputText");
+        .Add(typeof(InputText), "CS.InputText")
+        .Add(typeof(TweenRef), "CS.TweenRef")
+        .Add(typeof(TweenHelper), "CS.TweenHelper");
 
     /// <summary>Fills the boot's UI hooks: closing every panel before a restart, hiding the common panel, the UI camera's mask.</summary>
     public static void FillBootStages()
