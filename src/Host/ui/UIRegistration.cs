@@ -12,6 +12,8 @@ public static class UIRegistration
         typeof(UISprite), typeof(UISlider), typeof(UIToggle), typeof(UINumber), typeof(UIScroll), typeof(UI_ScrollRect),
         typeof(UIBtnAnimation), typeof(InputText), typeof(UI_Native_Sprite), typeof(MonitorToggle), typeof(longClick),
         typeof(CtrlText),
+        typeof(UIReport), typeof(ChangeObjLayer), typeof(Gestures),
+        typeof(Engine.Physics.BoxCollider), typeof(Engine.Physics.SphereCollider), typeof(Engine.Physics.TerrainCollider),
     };
 
     /// <summary>The UI classes the scripts reach.</summary>
@@ -30,7 +32,10 @@ public static class UIRegistration
         .Add(typeof(UIBtnAnimation), "CS.UIBtnAnimation")
         .Add(typeof(InputText), "CS.InputText")
         .Add(typeof(TweenRef), "CS.TweenRef")
-        .Add(typeof(TweenHelper), "CS.TweenHelper");
+        .Add(typeof(TweenHelper), "CS.TweenHelper")
+        .Add(typeof(InputUtil), "CS.InputUtil")
+        .Add(typeof(PhysicsUtil), "CS.PhysicsUtil")
+        .Add(typeof(ChangeObjLayer), "CS.ChangeObjLayer");
 
     /// <summary>Fills the boot's UI hooks: closing every panel before a restart, hiding the common panel, the UI camera's mask.</summary>
     public static void FillBootStages()

@@ -32,6 +32,12 @@ public sealed class GestureGroup
         if (_items.Remove(recognizer)) recognizer.Cancel();
     }
 
+    /// <summary>Ends every gesture in progress now.</summary>
+    public void CancelAll()
+    {
+        foreach (var r in _items) r.Cancel();
+    }
+
     /// <summary>Steps every recogniser on this frame's input.</summary>
     public void Update()
     {
