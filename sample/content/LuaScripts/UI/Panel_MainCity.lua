@@ -35,6 +35,10 @@ function onclick_btn_settings()
     Windows.open(Windows.pages.Settings)
 end
 
+function onclick_btn_worldmap()
+    Windows.open(Windows.pages.WorldMap)
+end
+
 function destroy()
     Player.unwatch(watcher)
     Windows.unregister(PAGE, _ENV)
