@@ -209,6 +209,7 @@ public sealed class PlayDriver : Component
         while (reach.MoveNext()) yield return null;
         if (_failure != null) yield break;
         InputSimulation.MovePointer(from);
+        foreach (var m in s.Modifiers) InputSimulation.SetKey(m, true);
         yield return null;
         InputSimulation.SetButton(0, true);
         yield return null;
@@ -223,6 +224,7 @@ public sealed class PlayDriver : Component
         yield return null;
         InputSimulation.SetButton(0, false);
         yield return null;
+        foreach (var m in s.Modifiers) InputSimulation.SetKey(m, false);
     }
 
     private IEnumerator Scroll(PlayStep s)

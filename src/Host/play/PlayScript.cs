@@ -139,11 +139,13 @@ public sealed class PlayScript
                 (s.Key, s.Modifiers) = KeyChord(args[0].Value);
                 return s;
             case "drag":
-                Count(args, 3, 3, "drag PATH|\"text\" DX DY");
+                Count(args, 3, 4, "drag PATH|\"text\" DX DY [Ctrl|Shift|Alt]");
                 s.Kind = PlayStepKind.Drag;
                 s.Target = Target(args[0]);
                 s.Dx = (float)Number(args[1], "DX");
                 s.Dy = (float)Number(args[2], "DY");
+                // Keys held through the drag (Ctrl + drag pinches, Shift + drag pans).
+                if (args.Count == 4) s.Modifiers = new[] { KeyName(args[3].Value) };
                 return s;
             case "scroll":
                 Count(args, 2, 2, "scroll PATH|\"text\" AMOUNT");
