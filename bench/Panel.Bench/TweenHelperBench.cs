@@ -44,7 +44,7 @@ public class TweenHelperBench
         for (int f = 0; f < 10; f++) { _tweens.Update(Dt, Dt); PlainLoop(); }
     }
 
-    /// <summary>The same motion by hand.</summary>
+    /// <summary>The same motion by hand, through the same easing function.</summary>
     [Benchmark(Baseline = true)]
     public void PlainLoop()
     {
@@ -55,7 +55,7 @@ public class TweenHelperBench
             double q = Math.Floor(time);
             float t = (float)(time - q);
             if (((long)q & 1) == 1) t = 1f - t;
-            float e = 1f - (1f - t) * (1f - t);
+            float e = EaseFunctions.Evaluate(Ease.OutQuad, t);
             items[i].localPosition = _ends[i] * e;
         }
     }

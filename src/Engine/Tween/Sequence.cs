@@ -152,6 +152,8 @@ public sealed class Sequence : TweenBase
         return true;
     }
 
+    internal override bool SimpleMoves => false;
+
     internal override void GotoPosition(double to, bool callbacks, bool forceComplete)
     {
         int stamp = ++moveStamp;
