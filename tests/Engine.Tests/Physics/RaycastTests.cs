@@ -136,6 +136,15 @@ public class RaycastTests : EngineTest
     }
 
     [Fact]
+    public void Many_colliders_in_one_spot_build_a_sound_tree_and_the_nearest_layer_wins()
+    {
+        for (int i = 0; i < 3000; i++) Box("same" + i, new Vector3(0, 0, 20), Vector3.One, layer: i == 2999 ? 7 : 1);
+        Assert.True(Scene.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var hit, 100f, 1 << 7));
+        Assert.Equal("same2999", hit.collider.name);
+        Assert.Equal(19.5f, hit.distance, 3);
+    }
+
+    [Fact]
     public void A_height_field_is_hit_where_its_triangles_are_and_gives_its_height()
     {
         var go = new GameObject("terrain");

@@ -76,6 +76,27 @@ public sealed class SmallUtilitiesTests : IDisposable
     }
 
     [Fact]
+    public void Selecting_an_input_field_and_releasing_a_slider_report_but_not_on_objects_without_them()
+    {
+        _u.Start(Main);
+        var field = new GameObject("name", typeof(RectTransform));
+        field.AddComponent<InputField>();
+        var fieldReport = field.AddComponent<UIReport>();
+        fieldReport.uiReportName = "name field";
+        var slider = new GameObject("volume", typeof(RectTransform));
+        slider.AddComponent<Slider>();
+        var sliderReport = slider.AddComponent<UIReport>();
+        sliderReport.uiReportName = "volume";
+        _u.Frames();
+        _u.Journal();
+        fieldReport.OnSelect(null);
+        fieldReport.OnPointerUp(null);
+        sliderReport.OnPointerUp(null);
+        sliderReport.OnSelect(null);
+        Assert.Equal(new[] { "report name field", "report volume" }, _u.Events());
+    }
+
+    [Fact]
     public void The_layer_change_reaches_the_active_objects_below_and_skips_inactive_ones()
     {
         _u.Start(Main);
