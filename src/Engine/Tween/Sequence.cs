@@ -152,7 +152,8 @@ public sealed class Sequence : TweenBase
         return true;
     }
 
-    internal override bool SimpleMoves => false;
+    /// <summary>A new empty sequence (made by the manager's pool).</summary>
+    public Sequence() { complexMoves = true; }
 
     internal override void GotoPosition(double to, bool callbacks, bool forceComplete)
     {

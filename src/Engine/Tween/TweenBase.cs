@@ -218,15 +218,15 @@ public abstract class TweenBase
         if (active && isComplete && autoKill) manager.KillNow(this);
     }
 
-    /// <summary>False for tweens whose moves do more than write their value (sequences drive what they hold).</summary>
-    internal virtual bool SimpleMoves => true;
+    /// <summary>Set for tweens whose moves do more than write their value (sequences drive what they hold); fixed per class.</summary>
+    internal bool complexMoves;
 
     // Most frames move a tween on inside the loop of its last move, with no per-move callback: then the value is all
     // that changes (no loop or completion bookkeeping), and this writes it without the general move.
     private bool StepWithinLoop(double to)
     {
         double within = to - _loopStart;
-        if (!(within >= 0 && within < _loopDuration) || _loopDuration != duration || onUpdate != null || !startupDone || !SimpleMoves)
+        if (!(within >= 0 && within < _loopDuration) || _loopDuration != duration || onUpdate != null || !startupDone || complexMoves)
             return false;
         moveStamp++;
         position = to;
