@@ -30,6 +30,7 @@ public class WorldMapPlayTests : IAsyncLifetime
         Assert.Contains("Zoom 100%", run.Texts("worldmap.json"));
         Assert.Contains("The Realm", run.Texts("worldmap.json"));
         Assert.Contains("Zoom 163%", run.Texts("worldmap-zoomed.json"));
+        Assert.Contains("Zoom 100%", run.Texts("worldmap-fingers.json"));
         if (!PlayRun.HasDisplay) return;
 
         // The map picture fills the viewport around the window's centre; zoomed and panned, a different part shows there.

@@ -147,6 +147,14 @@ public sealed class PlayScript
                 // Keys held through the drag (Ctrl + drag pinches, Shift + drag pans).
                 if (args.Count == 4) s.Modifiers = new[] { KeyName(args[3].Value) };
                 return s;
+            case "two-fingers":
+                Count(args, 4, 4, "two-fingers PATH|\"text\" DX DY SPREAD");
+                s.Kind = PlayStepKind.TwoFingers;
+                s.Target = Target(args[0]);
+                s.Dx = (float)Number(args[1], "DX");
+                s.Dy = (float)Number(args[2], "DY");
+                s.Spread = (float)Number(args[3], "SPREAD");
+                return s;
             case "scroll":
                 Count(args, 2, 2, "scroll PATH|\"text\" AMOUNT");
                 s.Kind = PlayStepKind.Scroll;
@@ -182,7 +190,7 @@ public sealed class PlayScript
                 s.Target = Target(args[0]);
                 return s;
             default:
-                throw new FormatException($"unknown step '{verb}' (steps: wait-visible, wait-gone, click, type, key, drag, scroll, wait-frames, wait-seconds, screenshot, dump-ui, expect-text, expect-visible, timeout)");
+                throw new FormatException($"unknown step '{verb}' (steps: wait-visible, wait-gone, click, type, key, drag, two-fingers, scroll, wait-frames, wait-seconds, screenshot, dump-ui, expect-text, expect-visible, timeout)");
         }
     }
 
