@@ -140,19 +140,13 @@ public sealed class PlayScript
                 return s;
             case "drag":
                 Count(args, 3, 4, "drag PATH|\"text\" DX DY [Ctrl|Shift|Alt]");
-                s.Kind = PlayStepKind.Drag;
-                s.Target = Target(args[0]);
-                s.Dx = (float)Number(args[1], "DX");
-                s.Dy = (float)Number(args[2], "DY");
+                Movement(s, PlayStepKind.Drag, args);
                 // Keys held through the drag (Ctrl + drag pinches, Shift + drag pans).
                 if (args.Count == 4) s.Modifiers = new[] { KeyName(args[3].Value) };
                 return s;
             case "two-fingers":
                 Count(args, 4, 4, "two-fingers PATH|\"text\" DX DY SPREAD");
-                s.Kind = PlayStepKind.TwoFingers;
-                s.Target = Target(args[0]);
-                s.Dx = (float)Number(args[1], "DX");
-                s.Dy = (float)Number(args[2], "DY");
+                Movement(s, PlayStepKind.TwoFingers, args);
                 s.Spread = (float)Number(args[3], "SPREAD");
                 return s;
             case "scroll":
@@ -226,6 +220,15 @@ public sealed class PlayScript
             list.Add(new Token(sb.ToString(), true, start));
         }
         return list;
+    }
+
+    // A step that moves over a target: the target, then DX and DY.
+    private static void Movement(PlayStep s, PlayStepKind kind, List<Token> args)
+    {
+        s.Kind = kind;
+        s.Target = Target(args[0]);
+        s.Dx = (float)Number(args[1], "DX");
+        s.Dy = (float)Number(args[2], "DY");
     }
 
     private static void Count(List<Token> args, int min, int max, string usage)
