@@ -132,6 +132,22 @@ public class GestureTests : EngineTest
     }
 
     [Fact]
+    public void Cancelling_ends_a_gesture_in_progress_and_a_disabled_recogniser_stays_quiet()
+    {
+        Fingers((1, 100, 100), (2, 200, 100));
+        Step();
+        Fingers((1, 120, 100), (2, 220, 100));
+        Step();
+        _group.CancelAll();
+        _pan.enabled = false;
+        Fingers((1, 160, 100), (2, 260, 100));
+        Step();
+        Step();
+        Assert.Equal(new[] { "pan Began 20,0", "pan Ended 0,0" }, _heard);
+        Assert.Equal(GestureState.Possible, _pan.state);
+    }
+
+    [Fact]
     public void Without_simultaneous_recognition_the_first_gesture_holds_the_input()
     {
         _group.allowSimultaneous = false;
