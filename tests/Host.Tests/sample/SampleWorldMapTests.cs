@@ -57,10 +57,12 @@ public sealed class SampleWorldMapTests : IAsyncLifetime
 
         var zoomLabel = _s.At(Map, "Window/Zoom").transform;
         var rest = zoomLabel.localPosition;
-        for (int i = 0; i < 4; i++) { InputSimulation.Scroll(new Vector2(0, 10)); _s.U.Frames(); }
+        // The shake's directions are random and its positions whole units: it shows over its frames, not at each one.
+        bool shook = false;
+        for (int i = 0; i < 4; i++) { InputSimulation.Scroll(new Vector2(0, 10)); _s.U.Frames(); shook |= zoomLabel.localPosition != rest; }
         Assert.Equal("Zoom 250%", _s.TextAt(Map, "Window/Zoom"));
-        Assert.NotEqual(rest, zoomLabel.localPosition);
-        _s.U.Frames(40);
+        for (int i = 0; i < 40; i++) { _s.U.Frames(); shook |= zoomLabel.localPosition != rest; }
+        Assert.True(shook, "the zoom label did not shake at the limit");
         Assert.Equal(rest, zoomLabel.localPosition);
 
         // The simulation holds the pointer while active; the click comes through the backend's mouse.
