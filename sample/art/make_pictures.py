@@ -249,6 +249,50 @@ def city_backdrop():
     write_png(os.path.join(ROOT, "MainCityMaps", "maincity_bg.png"), w, h, px)
 
 
+# Cities of the world-map picture: (x, y, faction colour).
+WORLD_CITIES = [(300, 260, (60, 90, 200, 255)), (820, 240, (200, 60, 50, 255)), (560, 470, (70, 160, 70, 255)),
+                (250, 690, (150, 80, 160, 255)), (930, 640, (200, 60, 50, 255)), (640, 760, (60, 90, 200, 255))]
+
+
+def world_map():
+    """A large map picture for pinching and panning: land and sea, a river, roads and walled cities."""
+    w, h = 1200, 900
+    sea, shore, land, hill = (40, 80, 140, 255), (200, 190, 140, 255), (120, 150, 80, 255), (150, 130, 90, 255)
+    px = canvas(w, h)
+    for y in range(h):
+        row = px[y]
+        for x in range(w):
+            coast = 1050 + 60 * math.sin(y / 70.0) + 25 * math.sin(y / 17.0)
+            relief = math.sin(x / 90.0) * math.cos(y / 110.0) + 0.4 * math.sin((x + y) / 37.0)
+            if x > coast:
+                row[x] = sea
+            elif x > coast - 14:
+                row[x] = shore
+            else:
+                row[x] = mix(land, hill, max(0.0, min(1.0, 0.5 + relief * 0.5)))
+    for y in range(h):                                                    # a river from the north to the sea
+        cx = int(520 + 120 * math.sin(y / 130.0) + y * 0.35)
+        for x in range(cx - 6, cx + 7):
+            if 0 <= x < w:
+                px[y][x] = (60, 110, 180, 255)
+    for i in range(len(WORLD_CITIES) - 1):                                # roads between neighbouring cities
+        (x0, y0, _), (x1, y1, _) = WORLD_CITIES[i], WORLD_CITIES[i + 1]
+        steps = int(max(abs(x1 - x0), abs(y1 - y0)))
+        for k in range(steps):
+            x, y = x0 + (x1 - x0) * k // steps, y0 + (y1 - y0) * k // steps
+            rect(px, x - 2, y - 2, x + 3, y + 3, (170, 140, 100, 255))
+    for x, y, c in WORLD_CITIES:
+        rect(px, x - 34, y - 26, x + 34, y + 26, (90, 70, 50, 255))
+        rect(px, x - 28, y - 20, x + 28, y + 20, c)
+        rect(px, x - 10, y - 8, x + 10, y + 20, (60, 40, 25, 255))
+    for gx in range(0, w, 100):                                           # a faint grid to see the zoom
+        for y in range(h):
+            px[y][gx] = mix(px[y][gx], (255, 255, 255, 255), 0.25)
+    for gy in range(0, h, 100):
+        px[gy] = [mix(c, (255, 255, 255, 255), 0.25) for c in px[gy]]
+    write_png(os.path.join(ROOT, "WorldMap", "worldmap.png"), w, h, px)
+
+
 # Factions of the server's starting generals, by id (see GameWorld.StartingGenerals).
 GENERAL_FACTIONS = [2, 2, 2, 2, 2, 2, 1, 1, 1, 1, 1, 1, 3, 3, 3, 3, 3, 3, 4, 4, 4, 4, 4, 4]
 
@@ -265,3 +309,4 @@ if __name__ == "__main__":
     for gid, faction in enumerate(GENERAL_FACTIONS, start=1):
         portrait(gid, faction)
     city_backdrop()
+    world_map()

@@ -145,6 +145,17 @@ function DebugLuaEventListener()
     return Util.format("frames {0}, script errors shown {1}, connected {2}", frames, errorsShown, tostring(Network.isConnected()))
 end
 
+-- Pans and pinches go to the world-map window while it is open.
+function GesturePan(dx, dy)
+    local map = Windows.panelOf(Windows.pages.WorldMap)
+    if map then map.pan(dx, dy) end
+end
+
+function GestureScale(factor)
+    local map = Windows.panelOf(Windows.pages.WorldMap)
+    if map then map.zoom(factor) end
+end
+
 function RecordUIReport(entry)
     GameLog.info("UIReport", "%s", tostring(entry))
 end

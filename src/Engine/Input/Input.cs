@@ -30,7 +30,10 @@ public static class Input
 {
     private static readonly bool[] Down = new bool[(int)KeyCode.Count], Held = new bool[(int)KeyCode.Count], Up = new bool[(int)KeyCode.Count];
     private static readonly bool[] MouseHeld = new bool[3], MouseDown = new bool[3], MouseUp = new bool[3];
-    private static readonly Touch[] TouchSlots = new Touch[1];
+    /// <summary>Most touches reported in one frame (further fingers are ignored).</summary>
+    public const int MaxTouches = 10;
+
+    private static readonly Touch[] TouchSlots = new Touch[MaxTouches];
     private static readonly System.Text.StringBuilder Typed = new();
     private static int _touchCount;
 
@@ -113,6 +116,7 @@ public static class Input
             };
             _touchCount = 1;
         }
+        _touchCount = InputSimulation.TakeFingers(TouchSlots, _touchCount);
     }
 
     /// <summary>Clears every state, the simulation's included (tests).</summary>

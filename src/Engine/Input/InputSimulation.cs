@@ -16,6 +16,17 @@ public static class InputSimulation
     private static readonly StringBuilder Typed = new();
     private static Vector2 _scroll;
 
+    // Simulated fingers: held ones, and released ones still to be reported once as ended.
+    private struct Finger
+    {
+        public int id;
+        public Vector2 position, reported;
+        public bool held, began, reportedOnce;
+    }
+
+    private static readonly Finger[] Fingers = new Finger[Input.MaxTouches];
+    private static int _fingerCount;
+
     /// <summary>True while the simulation drives the pointer.</summary>
     public static bool active { get; private set; }
 
@@ -59,9 +70,45 @@ public static class InputSimulation
         _scroll += delta;
     }
 
+    /// <summary>
+    /// Puts a simulated finger down, or moves it when it is down already; it is reported as a touch from the next
+    /// frame on, after the mouse's touch. Finger ids 1 and up (0 is the mouse's touch); at most ten fingers.
+    /// </summary>
+    public static void SetTouch(int fingerId, Vector2 position)
+    {
+        if (fingerId < 1) throw new ArgumentOutOfRangeException(nameof(fingerId), $"SetTouch: finger {fingerId}, 1 and up allowed (0 is the mouse)");
+        for (int i = 0; i < _fingerCount; i++)
+        {
+            if (Fingers[i].id != fingerId || !Fingers[i].held) continue;
+            Fingers[i].position = position;
+            return;
+        }
+        if (_fingerCount >= Fingers.Length) throw new InvalidOperationException($"SetTouch: {Fingers.Length} fingers are down already");
+        Fingers[_fingerCount++] = new Finger { id = fingerId, position = position, reported = position, held = true, began = true };
+    }
+
+    /// <summary>Lifts a simulated finger: reported once more as ended, then gone. Unknown fingers are ignored.</summary>
+    public static void ReleaseTouch(int fingerId)
+    {
+        for (int i = 0; i < _fingerCount; i++)
+            if (Fingers[i].id == fingerId && Fingers[i].held) Fingers[i].held = false;
+    }
+
+    /// <summary>Simulated fingers down now.</summary>
+    public static int FingerCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _fingerCount; i++) if (Fingers[i].held) n++;
+            return n;
+        }
+    }
+
     /// <summary>Releases everything and hands the pointer back to the real mouse.</summary>
     public static void Stop()
     {
+        _fingerCount = 0;
         active = false;
         Array.Clear(KeysHeld);
         Array.Clear(Buttons);
@@ -79,6 +126,32 @@ public static class InputSimulation
         var s = _scroll;
         _scroll = Vector2.Zero;
         return s;
+    }
+
+    // Writes the fingers into the frame's touches after the first `count`; drops those reported as ended.
+    internal static int TakeFingers(Touch[] into, int count)
+    {
+        int w = 0;
+        for (int i = 0; i < _fingerCount; i++)
+        {
+            var f = Fingers[i];
+            if (!f.held && f.reportedOnce) continue;
+            if (count < into.Length)
+            {
+                var delta = f.began ? Vector2.Zero : f.position - f.reported;
+                into[count++] = new Touch
+                {
+                    fingerId = f.id, position = f.position, deltaPosition = delta,
+                    phase = !f.held ? TouchPhase.Ended : f.began ? TouchPhase.Began : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved,
+                };
+            }
+            f.began = false;
+            f.reported = f.position;
+            if (!f.held) f.reportedOnce = true;
+            Fingers[w++] = f;
+        }
+        _fingerCount = w;
+        return count;
     }
 
     internal static void TakeTyped(StringBuilder into)

@@ -152,6 +152,9 @@ public sealed class Sequence : TweenBase
         return true;
     }
 
+    /// <summary>A new empty sequence (made by the manager's pool).</summary>
+    public Sequence() { complexMoves = true; }
+
     internal override void GotoPosition(double to, bool callbacks, bool forceComplete)
     {
         int stamp = ++moveStamp;

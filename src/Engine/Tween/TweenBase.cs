@@ -212,8 +212,28 @@ public abstract class TweenBase
             Call(onStart, "OnStart");
             if (!active || !isPlaying) return;
         }
-        GotoPosition(position + dt, true, false);
+        double to = position + dt;
+        if (StepWithinLoop(to)) return;
+        GotoPosition(to, true, false);
         if (active && isComplete && autoKill) manager.KillNow(this);
+    }
+
+    /// <summary>Set for tweens whose moves do more than write their value (sequences drive what they hold); fixed per class.</summary>
+    internal bool complexMoves;
+
+    // Most frames move a tween on inside the loop of its last move, with no per-move callback: then the value is all
+    // that changes (no loop or completion bookkeeping), and this writes it without the general move.
+    private bool StepWithinLoop(double to)
+    {
+        double within = to - _loopStart;
+        if (!(within >= 0 && within < _loopDuration) || _loopDuration != duration || onUpdate != null || !startupDone || complexMoves)
+            return false;
+        moveStamp++;
+        position = to;
+        float t = (float)(within * _inverseDuration);
+        if (IsBackwardLoop(_loopIndex)) t = 1f - t;
+        ApplyAt(_loopIndex, t);
+        return true;
     }
 
     /// <summary>Splits a play time into loop index, time within the loop and whether the end is reached.</summary>

@@ -104,6 +104,7 @@ public sealed class PlayDriver : Component
         PlayStepKind.Scroll => Scroll(s),
         PlayStepKind.Press => Press(s),
         PlayStepKind.Release => Release(),
+        PlayStepKind.TwoFingers => TwoFingers(s),
         PlayStepKind.WaitFrames => WaitFrames(s.Frames),
         PlayStepKind.WaitSeconds => WaitSeconds(s.Number),
         PlayStepKind.Screenshot => Once(() => Screenshot(s.Text)),
@@ -211,6 +212,7 @@ public sealed class PlayDriver : Component
         while (reach.MoveNext()) yield return null;
         if (_failure != null) yield break;
         InputSimulation.MovePointer(from);
+        foreach (var m in s.Modifiers) InputSimulation.SetKey(m, true);
         yield return null;
         InputSimulation.SetButton(0, true);
         yield return null;
@@ -224,6 +226,34 @@ public sealed class PlayDriver : Component
         yield return null;
         yield return null;
         InputSimulation.SetButton(0, false);
+        yield return null;
+        foreach (var m in s.Modifiers) InputSimulation.SetKey(m, false);
+    }
+
+    // Two simulated fingers 100 pixels apart around the target: moved together by (Dx, Dy) while their distance grows
+    // by Spread, over the drag's frames, then lifted.
+    private IEnumerator TwoFingers(PlayStep s)
+    {
+        Vector2 at = default;
+        var reach = Reach(s, (_, p) => at = p);
+        while (reach.MoveNext()) yield return null;
+        if (_failure != null) yield break;
+        var half = new Vector2(50, 0);
+        InputSimulation.SetTouch(1, at - half);
+        InputSimulation.SetTouch(2, at + half);
+        yield return null;
+        var by = new Vector2(s.Dx, s.Dy);
+        for (int i = 1; i <= DragFrames; i++)
+        {
+            var centre = at + by * i / DragFrames;
+            var apart = half + new Vector2(s.Spread / 2 * i / DragFrames, 0);
+            InputSimulation.SetTouch(1, centre - apart);
+            InputSimulation.SetTouch(2, centre + apart);
+            yield return null;
+        }
+        InputSimulation.ReleaseTouch(1);
+        InputSimulation.ReleaseTouch(2);
+        yield return null;
         yield return null;
     }
 

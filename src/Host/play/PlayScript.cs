@@ -139,11 +139,15 @@ public sealed class PlayScript
                 (s.Key, s.Modifiers) = KeyChord(args[0].Value);
                 return s;
             case "drag":
-                Count(args, 3, 3, "drag PATH|\"text\" DX DY");
-                s.Kind = PlayStepKind.Drag;
-                s.Target = Target(args[0]);
-                s.Dx = (float)Number(args[1], "DX");
-                s.Dy = (float)Number(args[2], "DY");
+                Count(args, 3, 4, "drag PATH|\"text\" DX DY [Ctrl|Shift|Alt]");
+                Movement(s, PlayStepKind.Drag, args);
+                // Keys held through the drag (Ctrl + drag pinches, Shift + drag pans).
+                if (args.Count == 4) s.Modifiers = new[] { KeyName(args[3].Value) };
+                return s;
+            case "two-fingers":
+                Count(args, 4, 4, "two-fingers PATH|\"text\" DX DY SPREAD");
+                Movement(s, PlayStepKind.TwoFingers, args);
+                s.Spread = (float)Number(args[3], "SPREAD");
                 return s;
             case "scroll":
                 Count(args, 2, 2, "scroll PATH|\"text\" AMOUNT");
@@ -189,7 +193,7 @@ public sealed class PlayScript
                 s.Kind = PlayStepKind.Release;
                 return s;
             default:
-                throw new FormatException($"unknown step '{verb}' (steps: wait-visible, wait-gone, click, type, key, drag, scroll, press, release, wait-frames, wait-seconds, screenshot, dump-ui, expect-text, expect-visible, timeout)");
+                throw new FormatException($"unknown step '{verb}' (steps: wait-visible, wait-gone, click, type, key, drag, two-fingers, scroll, press, release, wait-frames, wait-seconds, screenshot, dump-ui, expect-text, expect-visible, timeout, include)");
         }
     }
 
@@ -225,6 +229,15 @@ public sealed class PlayScript
             list.Add(new Token(sb.ToString(), true, start));
         }
         return list;
+    }
+
+    // A step that moves over a target: the target, then DX and DY.
+    private static void Movement(PlayStep s, PlayStepKind kind, List<Token> args)
+    {
+        s.Kind = kind;
+        s.Target = Target(args[0]);
+        s.Dx = (float)Number(args[1], "DX");
+        s.Dy = (float)Number(args[2], "DY");
     }
 
     private static void Count(List<Token> args, int min, int max, string usage)

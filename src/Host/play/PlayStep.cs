@@ -7,6 +7,7 @@ public enum PlayStepKind
 {
     WaitVisible, WaitGone, Click, Type, Key, Drag, Scroll, WaitFrames, WaitSeconds, Screenshot, DumpUi, ExpectText, ExpectVisible,
     Press, Release,
+    TwoFingers,
 }
 
 /// <summary>Something on the screen a step looks for: an object by its scene path, or any visible text containing a string.</summary>
@@ -45,6 +46,9 @@ public sealed class PlayStep
 
     /// <summary>Pointer movement of a drag, screen pixels (y down).</summary>
     public float Dx, Dy;
+
+    /// <summary>Change of the distance between the two fingers of a two-finger step, screen pixels.</summary>
+    public float Spread;
 
     /// <summary>The key of a key step.</summary>
     public KeyCode Key;

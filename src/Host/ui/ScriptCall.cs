@@ -19,6 +19,13 @@ internal static class ScriptCall
         catch (LuaException e) { ScriptErrors.Log(what, e); }
     }
 
+    public static void Run<T1, T2>(Action<T1, T2> f, T1 a, T2 b, string what)
+    {
+        if (f == null) return;
+        try { f(a, b); }
+        catch (LuaException e) { ScriptErrors.Log(what, e); }
+    }
+
     public static void Run<T1, T2, T3>(Action<T1, T2, T3> f, T1 a, T2 b, T3 c, string what)
     {
         if (f == null) return;

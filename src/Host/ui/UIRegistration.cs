@@ -16,6 +16,8 @@ public static class UIRegistration
         typeof(SafeAreaAnchor), typeof(BgImageScreenAdaptor), typeof(ScreenClickShow), typeof(FreezeScreen), typeof(FreezeScreenRawImage),
         typeof(Engine.Particles.ParticleSystem), typeof(Engine.Particles.UIParticleRenderer), typeof(Engine.Particles.ParticleBillboardRenderer),
         typeof(InlineText), typeof(InlineManager), typeof(SpriteGraphic),
+        typeof(UIReport), typeof(ChangeObjLayer), typeof(Gestures),
+        typeof(Engine.Physics.BoxCollider), typeof(Engine.Physics.SphereCollider), typeof(Engine.Physics.TerrainCollider),
     };
 
     /// <summary>The UI classes the scripts reach.</summary>
@@ -58,7 +60,12 @@ public static class UIRegistration
         .Hide(typeof(Engine.Particles.ParticleSystem), nameof(Engine.Particles.ParticleSystem.effect))
         .Hide(typeof(Engine.Particles.ParticleSystem), nameof(Engine.Particles.ParticleSystem.version))
         .Add(typeof(InlineText), "CS.InlineText")
-        .Add(typeof(StringConvertUnicode), "CS.StringConvertUnicode");
+        .Add(typeof(StringConvertUnicode), "CS.StringConvertUnicode")
+        .Add(typeof(TweenRef), "CS.TweenRef")
+        .Add(typeof(TweenHelper), "CS.TweenHelper")
+        .Add(typeof(InputUtil), "CS.InputUtil")
+        .Add(typeof(PhysicsUtil), "CS.PhysicsUtil")
+        .Add(typeof(ChangeObjLayer), "CS.ChangeObjLayer");
 
     /// <summary>Fills the boot's UI hooks: closing every panel before a restart, hiding the common panel, the UI camera's mask.</summary>
     public static void FillBootStages()

@@ -2985,6 +2985,168 @@ function CS.StringConvertUnicode.String2Unicode(source) end
 ---@return string
 function CS.StringConvertUnicode.StringToUnicode(s) end
 
+---@class CS.TweenRef
+---@overload fun(tween: userdata): CS.TweenRef
+CS.TweenRef = {}
+---@return boolean
+function CS.TweenRef:IsNull() end
+---@return boolean
+function CS.TweenRef:IsActive() end
+---@return boolean
+function CS.TweenRef:IsPlaying() end
+---@param complete? boolean
+function CS.TweenRef:Kill(complete) end
+function CS.TweenRef:Pause() end
+function CS.TweenRef:Play() end
+
+---@class CS.TweenHelper
+---@field Instance CS.TweenHelper read-only
+---@overload fun(): CS.TweenHelper
+CS.TweenHelper = {}
+---@return boolean
+function CS.TweenHelper:IsNull() end
+---@param sequence CS.TweenRef
+---@param tweener CS.TweenRef
+---@return CS.TweenRef
+function CS.TweenHelper:Append(sequence, tweener) end
+---@param sequence CS.TweenRef
+---@param callback function
+---@return CS.TweenRef
+function CS.TweenHelper:AppendCallback(sequence, callback) end
+---@param sequence CS.TweenRef
+---@param interval number
+---@return CS.TweenRef
+function CS.TweenHelper:AppendInterval(sequence, interval) end
+---@param uiObj CS.GameObject
+function CS.TweenHelper:CancelShakeUI(uiObj) end
+---@return CS.TweenRef
+function CS.TweenHelper:CreateSequence() end
+---@param obj CS.GameObject
+---@param endValue number
+---@param duration number
+---@param func? function
+---@param restart? boolean
+---@return CS.TweenRef
+function CS.TweenHelper:DORotateY(obj, endValue, duration, func, restart) end
+---@param obj CS.GameObject
+---@param type integer
+---@param time number
+---@param func? function
+---@return CS.TweenRef
+function CS.TweenHelper:DoFade(obj, type, time, func) end
+---@param obj CS.GameObject
+---@param endValue number
+---@param duration number
+---@param func? function
+---@param restart? boolean
+---@return CS.TweenRef
+function CS.TweenHelper:DoScaleX(obj, endValue, duration, func, restart) end
+---@param uiObj CS.GameObject
+---@param duration number
+---@param strength number
+---@param vibrato integer
+---@param randomness integer
+---@param fadeOut boolean
+---@param callback? function
+---@return CS.TweenRef
+function CS.TweenHelper:DoShakeUI(uiObj, duration, strength, vibrato, randomness, fadeOut, callback) end
+---@param uiObj CS.GameObject
+---@param duration number
+---@param strength number
+---@param vibrato integer
+---@param randomness integer
+---@param fadeOut boolean
+---@param callback? function
+---@return CS.TweenRef
+function CS.TweenHelper:DoShakeUIHorizontal(uiObj, duration, strength, vibrato, randomness, fadeOut, callback) end
+---@param uiObj CS.GameObject
+---@param duration number
+---@param strength number
+---@param vibrato integer
+---@param randomness integer
+---@param fadeOut boolean
+---@param callback? function
+---@return CS.TweenRef
+function CS.TweenHelper:DoShakeUIVertical(uiObj, duration, strength, vibrato, randomness, fadeOut, callback) end
+---@param obj CS.GameObject
+---@param time number
+---@param func? function
+---@return CS.TweenRef
+function CS.TweenHelper:EnterWindows(obj, time, func) end
+---@param sequence CS.TweenRef
+---@param tweener CS.TweenRef
+---@return CS.TweenRef
+function CS.TweenHelper:Join(sequence, tweener) end
+---@param target any
+---@param complete? boolean
+function CS.TweenHelper:Kill(target, complete) end
+---@param obj CS.GameObject
+---@param startPos CS.Vector2
+---@param endPos CS.Vector2
+---@param time number
+---@param func? function
+---@return CS.TweenRef
+function CS.TweenHelper:MoveAnchoredPosition(obj, startPos, endPos, time, func) end
+---@param obj CS.GameObject
+---@param startPos CS.Vector3
+---@param endPos CS.Vector3
+---@param time number
+---@param func? function
+---@return CS.TweenRef
+function CS.TweenHelper:MovePos(obj, startPos, endPos, time, func) end
+---@param tweener CS.TweenRef
+---@param func function
+---@return CS.TweenRef
+function CS.TweenHelper:OnComplete(tweener, func) end
+---@param sequence CS.TweenRef
+---@return CS.TweenRef
+function CS.TweenHelper:Play(sequence) end
+---@param tweener CS.TweenRef
+---@param delay number
+---@return CS.TweenRef
+function CS.TweenHelper:SetDelay(tweener, delay) end
+
+---@class CS.InputUtil
+CS.InputUtil = {}
+---@return boolean
+function CS.InputUtil:IsNull() end
+---@return integer
+function CS.InputUtil.GetFingersCount() end
+---@return boolean
+function CS.InputUtil.GetMouseButtonDown() end
+---@return boolean
+function CS.InputUtil.GetMouseButtonUp() end
+---@return boolean
+function CS.InputUtil.HasScreenInteraction() end
+---@return boolean
+function CS.InputUtil.IsControlKey() end
+---@return boolean
+function CS.InputUtil.IsPointerOverSceneObject() end
+---@return CS.Vector3
+function CS.InputUtil.MousePosition() end
+
+---@class CS.PhysicsUtil
+---@field RAY_DISTANCE number read-only
+---@field TERRAIN_DISTANCE number read-only
+CS.PhysicsUtil = {}
+---@return boolean
+function CS.PhysicsUtil:IsNull() end
+---@param ray CS.Ray
+---@param layerMask integer
+---@return boolean isHitOn
+---@return CS.Transform hitOnTransform
+function CS.PhysicsUtil.Raycast(ray, layerMask) end
+---@param wPos CS.Vector3
+---@param layerMask integer
+---@return boolean
+---@return CS.Vector3 hitPos
+function CS.PhysicsUtil.TerrainHeight(wPos, layerMask) end
+
+---@class CS.ChangeObjLayer : CS.Component
+CS.ChangeObjLayer = {}
+---@param layerValue integer
+function CS.ChangeObjLayer:toChangePlayerLayer(layerValue) end
+
 ---@class CS.SkeletonGraphic : CS.Graphic
 ---@field AnimationState CS.SkeletonAnimationState read-only
 ---@field IsValid boolean read-only

@@ -22,6 +22,10 @@ public class PlayScriptTests
         Assert.Equal("  padded  ", s.Text);
         s = One("drag UIRoot/Panel_Generals/Scroll 0 -300.5");
         Assert.Equal((PlayStepKind.Drag, 0f, -300.5f), (s.Kind, s.Dx, s.Dy));
+        s = One("drag Map/Viewport 0 -20 Ctrl");
+        Assert.Equal(new[] { KeyCode.LeftControl }, s.Modifiers);
+        s = One("two-fingers Map/Viewport -80 10 100");
+        Assert.Equal((PlayStepKind.TwoFingers, -80f, 10f, 100f), (s.Kind, s.Dx, s.Dy, s.Spread));
         s = One("scroll Gallery/Viewport -3");
         Assert.Equal((PlayStepKind.Scroll, -3.0), (s.Kind, s.Number));
         s = One("wait-frames 120");
@@ -74,6 +78,8 @@ public class PlayScriptTests
     [Theory]
     [InlineData("jump UIRoot", "unknown step 'jump'")]
     [InlineData("click", "usage: click")]
+    [InlineData("drag A 1 2 Hyper", "unknown key 'Hyper'")]
+    [InlineData("two-fingers A 1 2", "usage: two-fingers")]
     [InlineData("click \"OK", "not closed")]
     [InlineData("click \"OK\"x", "followed by a blank")]
     [InlineData("click \"\"", "empty text")]

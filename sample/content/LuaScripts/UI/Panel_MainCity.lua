@@ -68,6 +68,10 @@ function onclick_btn_freeze()
     Windows.open(Windows.pages.FrozenView)
 end
 
+function onclick_btn_worldmap()
+    Windows.open(Windows.pages.WorldMap)
+end
+
 function destroy()
     Player.unwatch(watcher)
     Windows.unregister(PAGE, _ENV)

@@ -17,6 +17,7 @@ Windows.pages = {
     FrozenView = { name = "UI/Panel_FrozenView", class = 3 },
     CityInfo = { name = "UI/Panel_CityInfo", class = 3 },
     Victory = { name = "UI/Panel_Victory", class = 5 },
+    WorldMap = { name = "UI/Panel_WorldMap", class = 3 },
 }
 
 -- Layers kept open for the whole game (closeAll leaves them): the frozen backdrop between the city and the
