@@ -47,6 +47,7 @@ public sealed class EngineLoop
         world.Routines.RunFrame();
         world.Tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
         world.RunLateUpdates();
+        Audio.AudioDevice.Update(Time.unscaledDeltaTime);
         _backend.BeginFrame();
         try { Renderer?.Render(_backend); }
         catch (Exception e) { EngineLog.Error($"RENDER: frame failed: {e}"); }

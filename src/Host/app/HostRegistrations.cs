@@ -19,6 +19,7 @@ internal static class HostRegistrations
         new("gallery", Gallery.GalleryRegistration.Components, Gallery.GalleryRegistration.LuaClasses, null),
         new("ui", UIRegistration.Components, UIRegistration.LuaClasses, UIRegistration.FillBootStages),
         new("play", null, null, null),
+        new("media", MediaRegistration.Components, MediaRegistration.LuaClasses, null),
     };
 
     /// <summary>Lets every subsystem fill the boot stages it provides.</summary>

@@ -1,0 +1,15 @@
+using Engine.Audio;
+using Lua.Binding;
+
+namespace Host;
+
+/// <summary>What the media subsystem adds: the audio and video components for templates and their classes for the scripts.</summary>
+public static class MediaRegistration
+{
+    /// <summary>The media components templates and the start scene may carry.</summary>
+    public static readonly Type[] Components = { typeof(AudioSource), typeof(AudioData), typeof(AudioManager) };
+
+    /// <summary>The media classes the scripts reach.</summary>
+    public static LuaClassList LuaClasses() => new LuaClassList()
+        .Add(typeof(AudioManager), "CS.AudioManager");
+}
