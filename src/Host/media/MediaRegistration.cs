@@ -7,9 +7,11 @@ namespace Host;
 public static class MediaRegistration
 {
     /// <summary>The media components templates and the start scene may carry.</summary>
-    public static readonly Type[] Components = { typeof(AudioSource), typeof(AudioData), typeof(AudioManager) };
+    public static readonly Type[] Components = { typeof(AudioSource), typeof(AudioData), typeof(AudioManager), typeof(Engine.Video.VideoPlayer), typeof(VideoManager) };
 
     /// <summary>The media classes the scripts reach.</summary>
     public static LuaClassList LuaClasses() => new LuaClassList()
-        .Add(typeof(AudioManager), "CS.AudioManager");
+        .Add(typeof(AudioManager), "CS.AudioManager")
+        .Add(typeof(VideoManager), "CS.VideoManager")
+        .Add(typeof(CountryVideoConfig), "CS.CountryVideoConfig");
 }

@@ -42,6 +42,9 @@ internal sealed class FfmpegPlayer : IVideoPlayer
     public double Length => _info == null ? 0 : _info.Duration > 0 ? _info.Duration : _info.FramesPerLoop / _info.FrameRate;
     public Texture2D Texture => _texture;
 
+    /// <summary>Frames taken from the queue but never shown because a later one was already due.</summary>
+    public long DroppedFrames { get; private set; }
+
     public bool Loop
     {
         get => _loop;
@@ -149,7 +152,11 @@ internal sealed class FfmpegPlayer : IVideoPlayer
         VideoFrame latest = null;
         while (queue.TryTakeDue(due, out var f))
         {
-            if (latest != null) queue.Return(latest);
+            if (latest != null)
+            {
+                queue.Return(latest);
+                DroppedFrames++;
+            }
             latest = f;
         }
         if (latest != null) Show(latest, queue, info);
