@@ -35,6 +35,10 @@ function onclick_btn_settings()
     Windows.open(Windows.pages.Settings)
 end
 
+function onclick_btn_faction()
+    Windows.open(Windows.pages.Faction)
+end
+
 function destroy()
     Player.unwatch(watcher)
     Windows.unregister(PAGE, _ENV)
