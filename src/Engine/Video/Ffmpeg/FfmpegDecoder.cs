@@ -76,8 +76,8 @@ internal sealed partial class FfmpegDecoder : IDisposable
 
     private VideoInfo Probe()
     {
-        var psi = Tool(_tools.FfprobePath, "-v", "error", "-protocol_whitelist", FfmpegTools.Protocols, "-select_streams", "v:0",
-            "-show_entries", "stream=width,height,avg_frame_rate,r_frame_rate,nb_frames:format=duration", "-of", "json", _input);
+        var psi = Tool(_tools.FfprobePath, "-v", "error", "-protocol_whitelist", FfmpegTools.Protocols,
+            "-show_entries", "stream=codec_type,width,height,avg_frame_rate,r_frame_rate,nb_frames:format=duration", "-of", "json", _input);
         var p = StartProcess(psi);
         var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(ProbeLimit)) throw new VideoException($"'{_display}' did not open within {ProbeLimit.TotalSeconds:F0} s");
