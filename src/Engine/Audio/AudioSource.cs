@@ -58,6 +58,12 @@ public class AudioSource : Component
     /// <summary>True while the clip plays (one-shots not counted).</summary>
     public bool isPlaying => Live(_voice) && _voice.IsPlaying;
 
+    /// <summary>The volume the device plays the clip at (source, mute and group together); 0 without a voice.</summary>
+    internal float deviceVolume => Live(_voice) ? _voice.Volume : 0f;
+
+    /// <summary>One-shots still playing.</summary>
+    internal int oneShotCount => _oneShots.Count;
+
     /// <summary>Position in the clip, seconds; setting it seeks.</summary>
     public float time
     {

@@ -66,6 +66,9 @@ public class VideoPlayer : Component
     /// <summary>Frames the decoder delivered too late to be shown.</summary>
     public long droppedFrames => _player?.DroppedFrames ?? 0;
 
+    /// <summary>The decoder's player (null before the first prepare).</summary>
+    internal IVideoPlayer player => _player;
+
     /// <summary>Raised once the first frame is ready.</summary>
     public event Action<VideoPlayer> prepareCompleted;
 

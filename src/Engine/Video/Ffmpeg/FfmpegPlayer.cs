@@ -47,6 +47,9 @@ internal sealed class FfmpegPlayer : IVideoPlayer
     public double Length => _info == null ? 0 : _info.Duration > 0 ? _info.Duration : _info.FramesPerLoop / _info.FrameRate;
     public Texture2D Texture => _texture;
 
+    /// <summary>True while the sound track plays and is the clock.</summary>
+    internal bool PlaysSound => _audio?.Stream != null;
+
     /// <summary>Frames taken from the queue but never shown because a later one was already due.</summary>
     public long DroppedFrames { get; private set; }
 
