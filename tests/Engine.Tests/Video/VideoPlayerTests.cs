@@ -137,3 +137,72 @@ public class VideoPlayerTests : EngineTest
         for (int i = 1; i < times.Count - 1; i++) Assert.True(times[i] >= times[i - 1], $"time went back: {string.Join(", ", times)}");
     }
 }
+
+/// <summary>Videos by URL: downloaded under the host's rules into the user data cache, then decoded from the file.</summary>
+public class VideoUrlTests : EngineTest
+{
+    private readonly string _user = Directory.CreateTempSubdirectory("video-url").FullName;
+    private readonly Net.LocalHttpServer _server;
+    private readonly byte[] _clip = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Video", "Fixtures", "redblue.mp4"));
+
+    public VideoUrlTests()
+    {
+        Engine.Core.UserData.Root = _user;
+        VideoDevice.Use(new FfmpegVideoBackend());
+        VideoDevice.Backend.Open();
+        _server = new Net.LocalHttpServer(async ctx =>
+        {
+            switch (ctx.Request.Url!.AbsolutePath)
+            {
+                case "/intro.mp4":
+                    ctx.Response.ContentLength64 = _clip.Length;
+                    await ctx.Response.OutputStream.WriteAsync(_clip);
+                    ctx.Response.Close();
+                    break;
+                case "/away.mp4": await Net.LocalHttpServer.Reply(ctx, 302, "", "http://example.com/intro.mp4"); break;
+                default: await Net.LocalHttpServer.Reply(ctx, 404, "no such video"); break;
+            }
+        });
+    }
+
+    public override void Dispose()
+    {
+        VideoDevice.Close();
+        _server.Dispose();
+        Engine.Core.UserData.Root = null;
+        try { Directory.Delete(_user, true); } catch (IOException) { }
+        base.Dispose();
+    }
+
+    private (bool prepared, string error) Open(string path)
+    {
+        var p = new GameObject("Video").AddComponent<VideoPlayer>();
+        p.url = _server.Url(path);
+        bool prepared = false;
+        string error = null;
+        p.prepareCompleted += _ => prepared = true;
+        p.errorReceived += (_, m) => error = m;
+        p.Prepare();
+        var sw = Stopwatch.StartNew();
+        while (!prepared && error == null && sw.Elapsed < TimeSpan.FromSeconds(20)) { loop.RunFrame(); Thread.Sleep(10); }
+        return (prepared, error);
+    }
+
+    [Fact]
+    public void A_loopback_url_is_downloaded_into_the_cache_and_played()
+    {
+        var (prepared, error) = Open("/intro.mp4");
+        Assert.True(prepared, error);
+        Assert.Single(Directory.GetFiles(Path.Combine(_user, "video-cache"), "*.video"));
+    }
+
+    [Theory]
+    [InlineData("/away.mp4", "refused")]
+    [InlineData("/missing.mp4", "HTTP 404")]
+    public void A_refused_redirect_or_a_missing_video_is_the_players_error(string path, string reason)
+    {
+        var (prepared, error) = Open(path);
+        Assert.False(prepared);
+        Assert.Contains(reason, error);
+    }
+}

@@ -240,7 +240,7 @@ internal sealed class FfmpegPlayer : IVideoPlayer
     {
         if (info.HasAudio && _audio == null && _sound != null)
         {
-            _audio = new FfmpegAudioTrack(_tools.FfmpegPath, _input, _decodeStart, _loop);
+            _audio = new FfmpegAudioTrack(_tools.FfmpegPath, _decoder.LocalInput ?? _input, _decodeStart, _loop);
             try { _audio.Start(_sound()); }
             catch (Audio.AudioException e)
             {
