@@ -2525,6 +2525,53 @@ function CS.InputText:SetText(str) end
 function CS.InputText:onChange() end
 function CS.InputText:onEndEdit() end
 
+---@class CS.AudioManager : CS.Component
+---@field DEPRECATED_UI_AUDIO_FLAG integer read-only
+---@field Instance CS.AudioManager read-only
+---@field MAX_UI_AUDIO_SOURCES integer read-only
+CS.AudioManager = {}
+---@param name string
+function CS.AudioManager:PlayBackgroundAudio(name) end
+---@param name string
+---@param flag integer
+function CS.AudioManager:PlayUIAudio(name, flag) end
+---@param enabled boolean
+function CS.AudioManager:SetBackgroundAudioEnabled(enabled) end
+---@param volume number
+function CS.AudioManager:SetBackgroundAudioVolume(volume) end
+---@param enabled boolean
+function CS.AudioManager:SetUIAudioEnabled(enabled) end
+---@param volume number
+function CS.AudioManager:SetUIAudioVolume(volume) end
+function CS.AudioManager:StopBackgroundAudio() end
+---@param flag integer
+function CS.AudioManager:StopUIAudioByFlag(flag) end
+
+---@class CS.VideoManager : CS.Component
+---@field countryVideoConfigs CS.CountryVideoConfig[]
+---@field Instance CS.VideoManager read-only
+CS.VideoManager = {}
+---@param flag integer
+function CS.VideoManager:HideVideoUI(flag) end
+---@param countryId integer
+---@param flag integer
+---@param loop boolean
+---@param onComplete function
+---@param hideAfterComplete boolean
+function CS.VideoManager:PlayVideoByCountry(countryId, flag, loop, onComplete, hideAfterComplete) end
+function CS.VideoManager:StopAllVideos() end
+---@param flag integer
+function CS.VideoManager:StopUIVideo(flag) end
+
+---@class CS.CountryVideoConfig
+---@field countryId integer
+---@field useSecondPlayer boolean
+---@field videoPath string
+---@overload fun(): CS.CountryVideoConfig
+CS.CountryVideoConfig = {}
+---@return boolean
+function CS.CountryVideoConfig:IsNull() end
+
 -- pb.annotations.lua
 -- Module "pb": protocol buffers by message type, and the raw wire format (require "pb", "pb.buffer", "pb.slice", "pb.conv", "pb.io").
 
