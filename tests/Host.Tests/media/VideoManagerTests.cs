@@ -141,3 +141,25 @@ public sealed class VideoManagerTests : IDisposable
         Assert.Equal(0, done);
     }
 }
+
+public sealed class VideoPreparationTests : IDisposable
+{
+    private readonly VideoWorld _w = new(new NullVideoBackend());
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void A_video_stopped_while_preparing_never_shows_or_completes_and_its_player_stops()
+    {
+        var m = _w.Manager;
+        int done = 0;
+        m.PlayVideoByCountry(1, 3, false, () => done++, true);
+        m.StopUIVideo(3);
+        _w.Frames(4);
+        Assert.Equal(0, done);
+        Assert.Equal(0f, m.videoRawImage.color.a);
+        Assert.False(m.mask.gameObject.activeSelf);
+        Assert.False(m.defaultUIVideoPlayer.isPrepared);
+        Assert.Null(m.defaultUIVideoPlayer.targetTexture);
+    }
+}

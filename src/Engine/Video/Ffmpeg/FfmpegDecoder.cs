@@ -176,12 +176,14 @@ internal sealed partial class FfmpegDecoder : IDisposable
     /// <summary>Stops the decode: the process is killed, a waiting write returns, the thread ends.</summary>
     public void Dispose()
     {
+        if (_stopping) return;
         _stopping = true;
         _stop.Cancel();
         _queue?.Close();
         KillProcess();
         if (_thread.IsAlive && !_thread.Join(TimeSpan.FromSeconds(5)))
             Core.EngineLog.Warning($"VIDEO: the decoder thread of '{_display}' did not end in time");
+        else _stop.Dispose();
     }
 
     /// <summary>A bigger pipe lets the decoder run a frame or more ahead (the default 64 KiB holds a sliver of one).</summary>

@@ -32,7 +32,7 @@ internal static class VideoDownload
         if (Fetched.TryGetValue(url, out var known) && File.Exists(known)) return known;
         string folder = UserData.Folder("video-cache");
         string file = Path.Combine(folder, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(url)))[..24].ToLowerInvariant() + ".video");
-        string part = file + "." + Environment.ProcessId + ".part";
+        string part = file + "." + Guid.NewGuid().ToString("N") + ".part";
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
         cts.CancelAfter(Limit);
         try
