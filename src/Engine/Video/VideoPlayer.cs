@@ -48,7 +48,7 @@ public class VideoPlayer : Component
         set { _target = value; _shownVersion = -1; }
     }
 
-    /// <summary>The decoder's own picture at the video's size (null before prepared).</summary>
+    /// <summary>The decoder's own picture at the video's size (null before prepared); with a target of that size the frames move on into the target.</summary>
     public Texture2D texture => _player?.Texture;
 
     /// <summary>True while frames advance.</summary>
@@ -150,8 +150,8 @@ public class VideoPlayer : Component
         _player.Update(Time.unscaledDeltaTime);
         var frame = _player?.Texture;
         if (frame == null || _target == null || frame.version == _shownVersion || frame.width <= 1) return;
-        _shownVersion = frame.version;
         Blit(frame, _target);
+        _shownVersion = frame.version;
     }
 
     // Nearest-neighbour scaling into the target, row by row; a same-size frame is one copy.
@@ -162,8 +162,8 @@ public class VideoPlayer : Component
         int sw = from.width, sh = from.height, dw = to.width, dh = to.height;
         if (sw == dw && sh == dh)
         {
-            Buffer.BlockCopy(src, 0, dst, 0, dst.Length);
-            to.Apply();
+            // Same size: the two pictures trade buffers (the decoder refills the one it gets back), nothing is copied.
+            from.ExchangePixels(to.ExchangePixels(src));
             return;
         }
         if (_columnsFor != dw || _columnsFrom != sw)
