@@ -17,6 +17,8 @@ public class VideoPlayer : Component
     private IVideoPlayer _player;
     private string _pendingError;
     private int _shownVersion = -1;
+    // False from a stop until the next first frame: the decoder's picture still holds the last video's frame.
+    private bool _live;
     private Texture2D _target;
     private int[] _columns = Array.Empty<int>();
     private int _columnsFor = -1, _columnsFrom = -1;
@@ -97,6 +99,7 @@ public class VideoPlayer : Component
     public void Stop()
     {
         _pendingError = null;
+        _live = false;
         _player?.Stop();
     }
 
@@ -122,7 +125,12 @@ public class VideoPlayer : Component
         return true;
     }
 
-    private void OnPrepared(IVideoPlayer p) => Raise(prepareCompleted);
+    private void OnPrepared(IVideoPlayer p)
+    {
+        _live = true;
+        _shownVersion = -1;
+        Raise(prepareCompleted);
+    }
     private void OnCompleted(IVideoPlayer p) => Raise(loopPointReached);
     private void OnError(IVideoPlayer p, string message) => RaiseError(message);
 
@@ -149,7 +157,7 @@ public class VideoPlayer : Component
         if (_player == null) return;
         _player.Update(Time.unscaledDeltaTime);
         var frame = _player?.Texture;
-        if (frame == null || _target == null || frame.version == _shownVersion || frame.width <= 1) return;
+        if (!_live || frame == null || _target == null || frame.version == _shownVersion || frame.width <= 1) return;
         Blit(frame, _target);
         _shownVersion = frame.version;
     }
@@ -193,6 +201,7 @@ public class VideoPlayer : Component
         _player.Dispose();
         _player = null;
         _pendingError = null;
+        _live = false;
     }
 
     protected internal override void OnDestroy() => FreePlayer();

@@ -73,6 +73,29 @@ public class VideoPlayerTests : EngineTest
         Assert.Equal(0, p.droppedFrames);
     }
 
+    [Fact]
+    public void After_a_stop_a_new_target_never_gets_the_last_videos_frame_before_the_first_new_one()
+    {
+        var p = NewPlayer(_clip);
+        bool ended = false;
+        p.loopPointReached += _ => ended = true;
+        p.targetTexture = new Texture2D(32, 24);
+        p.Play();
+        Assert.True(FramesUntil(() => ended));
+        p.Stop();
+        var fresh = new Texture2D(32, 24);
+        p.targetTexture = fresh;
+        int before = fresh.version;
+        bool prepared = false;
+        p.prepareCompleted += _ => { prepared = true; Assert.Equal(before, fresh.version); };
+        p.Prepare();
+        Assert.True(FramesUntil(() => prepared));
+        loop.RunFrame();
+        Assert.True(fresh.version > before);
+        var c = fresh.GetPixel(16, 12);
+        Assert.True(c.r > 0.85f && c.b < 0.15f, $"first frame pixel {c}");
+    }
+
     [Theory]
     [InlineData("http://example.com/intro.mp4", "refused")]
     [InlineData("ftp://example.com/intro.mp4", "only files and http(s) URLs")]
