@@ -83,14 +83,21 @@ public class VideoPlayer : Component
     /// <summary>Opens the source and decodes the first frame (asynchronously: see <see cref="prepareCompleted"/>).</summary>
     public void Prepare()
     {
-        if (Ensure()) _player.Prepare();
+        if (Ensure() && _pending == Pending.None) _pending = Pending.Prepare;
     }
 
     /// <summary>Plays (preparing first when needed); a paused player resumes.</summary>
     public void Play()
     {
-        if (Ensure()) _player.Play();
+        if (!Ensure()) return;
+        if (_player.State is VideoPlayerState.Prepared or VideoPlayerState.Paused or VideoPlayerState.Playing) _player.Play();
+        else _pending = Pending.Play;
     }
+
+    // A decoder starts at the player's next frame, so a script that asks a thousand times in one frame starts one.
+    private enum Pending { None, Prepare, Play }
+
+    private Pending _pending;
 
     /// <summary>Holds the current frame.</summary>
     public void Pause() => _player?.Pause();
@@ -99,6 +106,7 @@ public class VideoPlayer : Component
     public void Stop()
     {
         _pendingError = null;
+        _pending = Pending.None;
         _live = false;
         _player?.Stop();
     }
@@ -155,6 +163,10 @@ public class VideoPlayer : Component
             RaiseError(m);
         }
         if (_player == null) return;
+        var start = _pending;
+        _pending = Pending.None;
+        if (start == Pending.Prepare) _player.Prepare();
+        else if (start == Pending.Play) _player.Play();
         _player.Update(Time.unscaledDeltaTime);
         var frame = _player?.Texture;
         if (!_live || frame == null || _target == null || frame.version == _shownVersion || frame.width <= 1) return;
@@ -201,6 +213,7 @@ public class VideoPlayer : Component
         _player.Dispose();
         _player = null;
         _pendingError = null;
+        _pending = Pending.None;
         _live = false;
     }
 

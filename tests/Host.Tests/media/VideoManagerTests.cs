@@ -163,3 +163,57 @@ public sealed class VideoPreparationTests : IDisposable
         Assert.Null(m.defaultUIVideoPlayer.targetTexture);
     }
 }
+
+/// <summary>The video manager on the ffmpeg decoder with the sample's faction video.</summary>
+public sealed class VideoFloodTests : IDisposable
+{
+    private readonly VideoWorld _w;
+
+    public VideoFloodTests()
+    {
+        var ffmpeg = new Engine.Video.Ffmpeg.FfmpegVideoBackend();
+        ffmpeg.Open();
+        _w = new VideoWorld(ffmpeg);
+        Directory.CreateDirectory(Path.Combine(_w.Package, "videos"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "package", "videos", "faction_1.mp4"), Path.Combine(_w.Package, "videos", "one.mp4"));
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    // Decoder and probe processes reading the file, from /proc.
+    private int ToolsReading(string file)
+    {
+        int n = 0;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            try
+            {
+                string cmd = File.ReadAllText(Path.Combine(dir, "cmdline"));
+                if (cmd.Contains("ff") && cmd.Contains(file)) n++;
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return n;
+    }
+
+    [Fact]
+    public void A_thousand_requests_in_one_frame_start_one_decoder_and_only_the_last_completes()
+    {
+        var m = _w.Manager;
+        int done = 0, last = -1;
+        for (int i = 0; i < 1000; i++)
+        {
+            int flag = i;
+            m.PlayVideoByCountry(1, flag, false, () => { done++; last = flag; }, true);
+        }
+        Assert.Single(m.playingVideos);
+        _w.Frames();
+        Assert.True(ToolsReading(Path.Combine(_w.Package, "videos", "one.mp4")) <= 2);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (done == 0 && sw.Elapsed < TimeSpan.FromSeconds(30)) { _w.Frames(); Thread.Sleep(5); }
+        Assert.Equal((1, 999), (done, last));
+        Assert.Empty(m.playingVideos);
+        Assert.False(m.videoRawImage.gameObject.activeSelf);
+    }
+}
