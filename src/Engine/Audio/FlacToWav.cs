@@ -26,16 +26,29 @@ internal static class FlacToWav
             catch (IOException) { }
         });
         using var wav = new MemoryStream();
-        var copy = p.StandardOutput.BaseStream.CopyToAsync(wav);
-        if (!copy.Wait(Limit) || !p.WaitForExit(Limit))
+        // Read with a bound: a small file may decode to far more than any clip should hold.
+        var copy = Task.Run(() =>
         {
-            p.Kill();
-            throw new AudioException($"decoding the FLAC clip took longer than {Limit.TotalSeconds:F0} s");
+            var chunk = new byte[65536];
+            int n;
+            while ((n = p.StandardOutput.BaseStream.Read(chunk)) > 0)
+            {
+                if (wav.Length + n > AudioLimits.MaxClipBytes) return false;
+                wav.Write(chunk, 0, n);
+            }
+            return true;
+        });
+        if (!copy.Wait(Limit) || !copy.Result || !p.WaitForExit(Limit))
+        {
+            bool tooBig = copy.IsCompleted && !copy.Result;
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            throw new AudioException(tooBig
+                ? $"the FLAC clip decodes to more than {AudioLimits.MaxClipBytes} bytes"
+                : $"decoding the FLAC clip took longer than {Limit.TotalSeconds:F0} s");
         }
         write.Wait(Limit);
         if (p.ExitCode != 0 || wav.Length == 0)
             throw new AudioException($"the bytes are not FLAC audio (or are cut short): {LastLine(errors.Result)}");
-        if (wav.Length > AudioLimits.MaxClipBytes) throw new AudioException($"the FLAC clip decodes to {wav.Length} bytes; at most {AudioLimits.MaxClipBytes} are accepted");
         return wav.ToArray();
     }
 
