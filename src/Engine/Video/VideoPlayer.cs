@@ -99,8 +99,12 @@ public class VideoPlayer : Component
 
     private Pending _pending;
 
-    /// <summary>Holds the current frame.</summary>
-    public void Pause() => _player?.Pause();
+    /// <summary>Holds the current frame (a play asked for this frame becomes a prepare).</summary>
+    public void Pause()
+    {
+        if (_pending == Pending.Play) _pending = Pending.Prepare;
+        _player?.Pause();
+    }
 
     /// <summary>Stops decoding; the next play starts from the beginning.</summary>
     public void Stop()
