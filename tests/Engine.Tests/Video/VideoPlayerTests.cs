@@ -154,8 +154,18 @@ public class VideoPlayerTests : EngineTest
         Assert.True(FramesUntil(() => p.isPrepared));
         var times = new List<double>();
         bool heard = false;
-        Assert.True(FramesUntil(() => { times.Add(p.time); heard |= ((FfmpegPlayer)p.player).PlaysSound; return ended; }));
+        double worst = 0;
+        Assert.True(FramesUntil(() =>
+        {
+            times.Add(p.time);
+            var f = (FfmpegPlayer)p.player;
+            heard |= f.PlaysSound;
+            // The frame shown is the one due at the sound's time: never more than a frame apart (10 fps here).
+            if (f.PlaysSound && !ended) worst = Math.Max(worst, Math.Abs(f.SoundTime - p.time));
+            return ended;
+        }));
         Assert.True(heard, "the sound track never played");
+        Assert.True(worst <= 0.1 + 1e-6, $"picture and sound were {worst:F3} s apart");
         Assert.True(times.Count >= 8, $"the video ended after {times.Count} frames");
         for (int i = 1; i < times.Count - 1; i++) Assert.True(times[i] >= times[i - 1], $"time went back: {string.Join(", ", times)}");
     }

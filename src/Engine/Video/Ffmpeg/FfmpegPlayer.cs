@@ -50,6 +50,9 @@ internal sealed class FfmpegPlayer : IVideoPlayer
     /// <summary>True while the sound track plays and is the clock.</summary>
     internal bool PlaysSound => _audio?.Stream != null;
 
+    /// <summary>Seconds of the video the sound has played (from the decode's start), or -1 without sound.</summary>
+    internal double SoundTime => _audio?.Stream is { } s ? _decodeStart + s.Position : -1;
+
     /// <summary>Frames taken from the queue but never shown because a later one was already due.</summary>
     public long DroppedFrames { get; private set; }
 
