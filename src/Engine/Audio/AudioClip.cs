@@ -43,10 +43,6 @@ public sealed class AudioClip : IDisposable
         return clip;
     }
 
-    /// <summary>A clip from bytes outside content (tests, tools).</summary>
-    public static AudioClip FromBytes(string name, byte[] bytes, AudioFormat format, bool streamed = false)
-        => new(name, AudioDevice.Backend.LoadClip(bytes, format, streamed));
-
     /// <summary>Frees the clip; its voices stop.</summary>
     public void Dispose() => Data.Dispose();
 

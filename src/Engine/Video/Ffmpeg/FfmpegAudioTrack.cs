@@ -60,7 +60,7 @@ internal sealed class FfmpegAudioTrack : IDisposable
                 if (_stopping) return;
                 _process = Process.Start(psi);
             }
-            _process.ErrorDataReceived += (_, _) => { };
+            // Its complaints are drained unread (a full pipe would stall it); a track that fails just goes silent.
             _process.BeginErrorReadLine();
             var pipe = _process.StandardOutput.BaseStream;
             int carry = 0;
