@@ -5,8 +5,8 @@ namespace Engine.Audio.Raylib;
 
 public sealed unsafe partial class RaylibAudioBackend
 {
-    /// <summary>Frames per device block of a stream: about 23 ms at 44.1 kHz, so the clock moves in small steps.</summary>
-    private const int StreamBlockFrames = 1024;
+    /// <summary>Frames per device block of a stream: about 46 ms at 44.1 kHz, two of them queued, so a slow game frame does not starve the sound (the clock is interpolated between blocks).</summary>
+    private const int StreamBlockFrames = 2048;
 
     private readonly List<IAudioStream> _streams = new();
 
