@@ -45,10 +45,11 @@ public class MediaPlayTests : IAsyncLifetime
         int loud = levels.Count(l => l > 0.01f);
         Assert.True(loud >= 4, $"no sound came out: levels {string.Join(" ", levels.Select(l => l.ToString("F3")))}");
 
-        // Mid-video the screen is the video (the test pattern's red bar on the left), not the city.
+        // Mid-video the screen is the video (the test pattern's red bar on the left, crossed by moving lines), not the city.
         var shot = run.Screenshot("faction-video.png");
-        var p = shot[60, shot.Height / 2];
-        Assert.True(p.r > 180 && p.g < 90 && p.b < 90, $"video pixel {p}");
+        var column = Enumerable.Range(0, 24).Select(i => shot[shot.Width / 12, shot.Height * (i + 2) / 28]).ToList();
+        int red = column.Count(p => p.r > 180 && p.g < 90 && p.b < 90);
+        Assert.True(red >= column.Count * 2 / 3, $"video pixels {string.Join(" ", column)}");
         // After the end the picture is hidden again: the faction window shows.
         Assert.Contains("势力 · Factions", run.Texts("faction-done.json"));
     }
