@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Shared by ./run and ./test: install what is missing, quietly when nothing is.
 # Debian packages the host and its tests need at run time.
-DEB_PACKAGES="liblua5.3-0 liblua5.3-dev lua-cjson gcc libc6-dev xvfb xauth fonts-dejavu-core fonts-droid-fallback ffmpeg protobuf-compiler pulseaudio libx11-6 libgl1 libgl1-mesa-dri libglx-mesa0 libxrandr2 libxi6 libxcursor1 libxinerama1 curl chromium"
+DEB_PACKAGES="liblua5.3-0 liblua5.3-dev lua-cjson gcc libc6-dev xvfb xauth fonts-dejavu-core fonts-droid-fallback ffmpeg protobuf-compiler pulseaudio libx11-6 libgl1 libgl1-mesa-dri libglx-mesa0 libxrandr2 libxi6 libxcursor1 libxinerama1 curl chromium sox libsox-fmt-pulse"
 
 setup_packages() {
   local missing=""

@@ -18,11 +18,11 @@ public sealed class PlayRun
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Runs the play with the extra host options.</summary>
-    public PlayRun Run(string play, IEnumerable<string> options, int seconds = 180)
+    public PlayRun Run(string play, IEnumerable<string> options, int seconds = 180, IDictionary<string, string> env = null)
     {
         var args = new List<string> { "--play", PlayFile(play), "--user-data", Path.Combine(Dir, "user") };
         args.AddRange(options);
-        Result = HostProcess.Run(args, TimeSpan.FromSeconds(seconds), workingDir: Dir);
+        Result = HostProcess.Run(args, TimeSpan.FromSeconds(seconds), env, workingDir: Dir);
         return this;
     }
 

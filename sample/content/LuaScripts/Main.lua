@@ -10,11 +10,12 @@ local Player = require 'LuaScripts/Game/Player'
 local Chat = require 'LuaScripts/Game/Chat'
 local Windows = require 'LuaScripts/UI/Windows'
 require 'LuaScripts/UI/ToolTips'
+local Sound = require 'LuaScripts/Common/Sound'
 
 local frames = 0
 local errorsShown = 0
 
--- Click sounds by the button's sound type; nothing plays yet, the choice is logged.
+-- Click sounds by the button's sound type (names for the log; Sound plays them).
 local SOUNDS = { [1] = "Clicked", [2] = "WindowPopup", [3] = "WindowFillScene", [4] = "WindowClose" }
 
 local function showScriptError()
@@ -68,10 +69,12 @@ end
 
 function UIButtonClicked(objectName, variableName, clickSoundType)
     GameLog.info("Sound", "%s (%s): click sound %s", tostring(variableName), tostring(objectName), SOUNDS[clickSoundType] or tostring(clickSoundType))
+    Sound.click(clickSoundType)
 end
 
 function UIOpened(pageName)
     GameLog.info("UI", "opened %s", pageName)
+    Sound.pageOpened(pageName)
 end
 
 function UIClosed(pageName)

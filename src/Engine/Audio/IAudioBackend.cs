@@ -26,6 +26,9 @@ public interface IAudioBackend : IDisposable
     /// <summary>A voice that plays the clip; throws <see cref="AudioException"/> past <see cref="AudioLimits.MaxVoices"/>.</summary>
     IAudioVoice CreateVoice(AudioClipData clip);
 
+    /// <summary>A stream for samples made elsewhere (a video's sound); backends without a device give a silent one that keeps time.</summary>
+    IAudioStream OpenStream(int sampleRate, int channels) => new ClockAudioStream(sampleRate, channels);
+
     /// <summary>Once per frame on the main thread with the unscaled frame time: feeds streams, restarts loops, advances voice times.</summary>
     void Update(float deltaSeconds);
 }

@@ -48,6 +48,7 @@ public sealed class EngineLoop
         world.Tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
         world.Animations.Update(Time.deltaTime);
         world.RunLateUpdates();
+        Audio.AudioDevice.Update(Time.unscaledDeltaTime);
         _backend.BeginFrame();
         try { Renderer?.Render(_backend); }
         catch (Exception e) { EngineLog.Error($"RENDER: frame failed: {e}"); }

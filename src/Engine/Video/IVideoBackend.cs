@@ -79,6 +79,9 @@ public interface IVideoPlayer : IDisposable
     /// <summary>Position of the frame shown, in seconds; setting it seeks.</summary>
     double Time { get; set; }
 
+    /// <summary>Frames decoded too late to be shown (skipped to keep up with the clock).</summary>
+    long DroppedFrames => 0;
+
     /// <summary>The picture the frames go into (null before prepared); uploaded on the main thread.</summary>
     Texture2D Texture { get; }
 

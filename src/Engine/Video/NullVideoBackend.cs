@@ -5,11 +5,16 @@ namespace Engine.Video;
 
 /// <summary>
 /// Shows no video: a player prepares at the next update (a 1x1 black texture, no size, no length) and a play
-/// completes at the update after, so whatever waits for a video to end goes on. Headless runs and machines without a decoder.
+/// completes at the update after, so whatever waits for a video to end goes on (headless runs). Standing in for a
+/// decoder that is missing, its players report that as their error instead.
 /// </summary>
 public sealed class NullVideoBackend : IVideoBackend
 {
     private readonly List<Player> _players = new();
+    private readonly string _unavailable;
+
+    /// <summary>A backend whose players prepare and end at once; with unavailable, each reports it as its error at its first update.</summary>
+    public NullVideoBackend(string unavailable = null) { _unavailable = unavailable; }
 
     public string Name => "null";
     public bool IsNull => true;
@@ -22,7 +27,8 @@ public sealed class NullVideoBackend : IVideoBackend
         if (_players.Count >= VideoLimits.MaxPlayers)
             throw new VideoException($"too many video players: {VideoLimits.MaxPlayers} are alive; dispose players that are done");
         if (string.IsNullOrWhiteSpace(source)) throw new VideoException("the video source is empty");
-        var p = new Player(source, x => _players.Remove(x));
+        if (VideoSource.IsUrl(source, out var uri)) VideoSource.CheckUrl(uri);
+        var p = new Player(source, _unavailable, x => _players.Remove(x));
         _players.Add(p);
         return p;
     }
@@ -35,14 +41,15 @@ public sealed class NullVideoBackend : IVideoBackend
     private sealed class Player : IVideoPlayer
     {
         private readonly Action<Player> _released;
-        private bool _preparing, _prepared, _playing, _paused, _finished, _disposed;
+        private readonly string _unavailable;
+        private bool _preparing, _prepared, _playing, _paused, _finished, _failed, _disposed;
 
-        public Player(string source, Action<Player> released) { Source = source; _released = released; }
+        public Player(string source, string unavailable, Action<Player> released) { Source = source; _unavailable = unavailable; _released = released; }
 
         public string Source { get; }
 
         public VideoPlayerState State =>
-            _finished ? VideoPlayerState.Finished : _playing ? VideoPlayerState.Playing : _paused ? VideoPlayerState.Paused
+            _failed ? VideoPlayerState.Failed : _finished ? VideoPlayerState.Finished : _playing ? VideoPlayerState.Playing : _paused ? VideoPlayerState.Paused
             : _prepared ? VideoPlayerState.Prepared : _preparing ? VideoPlayerState.Preparing : VideoPlayerState.Idle;
 
         public bool IsPlaying => _playing;
@@ -57,7 +64,7 @@ public sealed class NullVideoBackend : IVideoBackend
 
         public event Action<IVideoPlayer> Prepared;
         public event Action<IVideoPlayer> Completed;
-        public event Action<IVideoPlayer, string> Error { add { } remove { } }
+        public event Action<IVideoPlayer, string> Error;
 
         public void Prepare()
         {
@@ -80,11 +87,19 @@ public sealed class NullVideoBackend : IVideoBackend
             _paused = true;
         }
 
-        public void Stop() => _preparing = _prepared = _playing = _paused = _finished = false;
+        public void Stop() => _preparing = _prepared = _playing = _paused = _finished = _failed = false;
 
         public void Update(float deltaSeconds)
         {
             if (_disposed) return;
+            if (_unavailable != null && (_preparing || _playing))
+            {
+                _preparing = _playing = false;
+                _failed = true;
+                try { Error?.Invoke(this, $"'{Source}' cannot be played: {_unavailable}"); }
+                catch (Exception e) { EngineLog.Error($"VIDEO: an Error handler of '{Source}' failed: {e}"); }
+                return;
+            }
             if (_preparing)
             {
                 _preparing = false;

@@ -22,7 +22,7 @@ public static class VideoBackends
         {
             real?.Dispose();
             EngineLog.Warning($"VIDEO: {e.Message}; videos are skipped (null video backend)");
-            return new NullVideoBackend();
+            return new NullVideoBackend(e.Message);
         }
     }
 }

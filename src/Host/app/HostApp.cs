@@ -40,6 +40,7 @@ public sealed class HostApp
         try
         {
             HostRegistrations.FillBootStages();
+            MediaRegistration.OpenDevices(backend.IsHeadless);
             ScriptWatchdog.PollCloseRequest = backend.PollCloseRequest;
             Engine.Ui.UiClipboard.backend = backend;
             var loop = new EngineLoop(backend) { Renderer = new SceneRenderer(), Throttle = !_o.Headless };
@@ -56,6 +57,7 @@ public sealed class HostApp
         finally
         {
             World.Reset();
+            MediaRegistration.CloseDevices();
             backend.Dispose();
             EngineLog.CloseFile();
         }

@@ -65,8 +65,13 @@ public partial class AssetsManager : Singleton<AssetsManager>
     /// <summary>Loads an audio clip.</summary>
     public void LoadAudio(string name, Action<AudioClipAsset> callback) => LoadAsset(name, callback, GetAudioClipsInScene);
 
+    /// <summary>Loads an audio clip; failed hears a load that did not succeed (the audio manager frees what waited for it).</summary>
+    internal void LoadAudio(string name, Action<AudioClipAsset> callback, Action failed) => LoadAsset(name, callback, GetAudioClipsInScene, failed);
+
     /// <summary>Loads an asset and records it in the list getListFunc gives when the load completes.</summary>
-    public void LoadAsset<T>(string name, Action<T> callback, Func<List<T>> getListFunc) where T : class
+    public void LoadAsset<T>(string name, Action<T> callback, Func<List<T>> getListFunc) where T : class => LoadAsset(name, callback, getListFunc, null);
+
+    private void LoadAsset<T>(string name, Action<T> callback, Func<List<T>> getListFunc, Action failed) where T : class
     {
         var h = Content.LoadAssetAsync<T>(name);
         h.Completed += op =>
@@ -75,6 +80,7 @@ public partial class AssetsManager : Singleton<AssetsManager>
             {
                 Content.Release(op);
                 Log.Error("Load Asset Failed " + name);
+                failed?.Invoke();
                 return;
             }
             var list = getListFunc();

@@ -1,19 +1,38 @@
+using Engine.Audio;
 using Engine.Skeleton;
 using Lua.Binding;
 
 namespace Host;
 
-/// <summary>What the media subsystem adds to the application: the skeleton graphic and its sequence player for templates, the skeleton classes for the scripts.</summary>
+/// <summary>What the media subsystem adds: the audio, video and skeleton components for templates and their classes for the scripts.</summary>
 public static class MediaRegistration
 {
-    /// <summary>Component types content may build.</summary>
+    /// <summary>The media components templates and the start scene may carry.</summary>
     public static readonly Type[] Components =
     {
+        typeof(AudioSource), typeof(AudioData), typeof(AudioManager), typeof(Engine.Video.VideoPlayer), typeof(VideoManager),
         typeof(SkeletonGraphic), typeof(SkeletonSequencePlayer),
     };
 
-    /// <summary>The skeleton-animation classes the scripts reach.</summary>
+    /// <summary>Opens the sound device and the video decoder once for the run (headless: the null ones).</summary>
+    public static void OpenDevices(bool headless)
+    {
+        AudioDevice.Open(headless);
+        Engine.Video.VideoDevice.Open(headless);
+    }
+
+    /// <summary>Closes both at the end of the run.</summary>
+    public static void CloseDevices()
+    {
+        Engine.Video.VideoDevice.Close();
+        AudioDevice.Close();
+    }
+
+    /// <summary>The media classes the scripts reach.</summary>
     public static LuaClassList LuaClasses() => new LuaClassList()
+        .Add(typeof(AudioManager), "CS.AudioManager")
+        .Add(typeof(VideoManager), "CS.VideoManager")
+        .Add(typeof(CountryVideoConfig), "CS.CountryVideoConfig")
         .Add(typeof(SkeletonGraphic), "CS.SkeletonGraphic")
         // States and entries come from a graphic; the graphic advances and applies its own state each frame.
         .NoConstructorFor(typeof(AnimationState))

@@ -48,6 +48,29 @@ public static class AudioChild
             // The stream counts what it handed to the device, so its position trails by a buffer or more on a loaded machine.
             Check(music.Time >= 0.2f && music.Time > held, $"the seek went to {music.Time}");
             Check(Until(audio, () => !music.IsPlaying), "the music never ended");
+
+            // A stream fed block by block (a video's sound): its position moves while it plays and holds while paused.
+            using var stream = audio.OpenStream(44100, 2);
+            var block = new short[stream.BlockFrames * 2];
+            long frame = 0;
+            void Feed()
+            {
+                while (stream.NeedsBlock)
+                {
+                    for (int i = 0; i < stream.BlockFrames; i++, frame++) block[2 * i] = block[2 * i + 1] = (short)(Math.Sin(frame * 2 * Math.PI * 440 / 44100) * 8000);
+                    stream.Write(block);
+                }
+            }
+            Feed();
+            stream.Play();
+            var clock = Stopwatch.StartNew();
+            while (stream.Position < 0.5 && clock.Elapsed.TotalSeconds < 8) { Thread.Sleep(10); Feed(); }
+            Check(stream.Position >= 0.5, $"the stream's position stayed at {stream.Position}");
+            Check(stream.Position <= (double)frame / 44100, "the stream's position passed what was written");
+            stream.Pause();
+            double heldAt = stream.Position;
+            Thread.Sleep(200);
+            Check(stream.Position == heldAt, $"a paused stream moved from {heldAt} to {stream.Position}");
             Console.Out.WriteLine("ok");
             return 0;
         }

@@ -18,6 +18,7 @@ public class NullAudioBackendTests : IDisposable
         { "wav", AudioFormat.Wav, 1, 8000, 1.0 },
         { "tone.ogg", AudioFormat.Ogg, 2, 22050, 0.5 },
         { "tone.mp3", AudioFormat.Mp3, 1, 22050, 0.5 },
+        { "tone.flac", AudioFormat.Flac, 1, 22050, 0.2 },
     };
 
     [Theory]

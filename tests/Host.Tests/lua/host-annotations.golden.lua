@@ -3147,6 +3147,53 @@ CS.ChangeObjLayer = {}
 ---@param layerValue integer
 function CS.ChangeObjLayer:toChangePlayerLayer(layerValue) end
 
+---@class CS.AudioManager : CS.Component
+---@field DEPRECATED_UI_AUDIO_FLAG integer read-only
+---@field Instance CS.AudioManager read-only
+---@field MAX_UI_AUDIO_SOURCES integer read-only
+CS.AudioManager = {}
+---@param name string
+function CS.AudioManager:PlayBackgroundAudio(name) end
+---@param name string
+---@param flag integer
+function CS.AudioManager:PlayUIAudio(name, flag) end
+---@param enabled boolean
+function CS.AudioManager:SetBackgroundAudioEnabled(enabled) end
+---@param volume number
+function CS.AudioManager:SetBackgroundAudioVolume(volume) end
+---@param enabled boolean
+function CS.AudioManager:SetUIAudioEnabled(enabled) end
+---@param volume number
+function CS.AudioManager:SetUIAudioVolume(volume) end
+function CS.AudioManager:StopBackgroundAudio() end
+---@param flag integer
+function CS.AudioManager:StopUIAudioByFlag(flag) end
+
+---@class CS.VideoManager : CS.Component
+---@field countryVideoConfigs CS.CountryVideoConfig[]
+---@field Instance CS.VideoManager read-only
+CS.VideoManager = {}
+---@param flag integer
+function CS.VideoManager:HideVideoUI(flag) end
+---@param countryId integer
+---@param flag integer
+---@param loop boolean
+---@param onComplete function
+---@param hideAfterComplete boolean
+function CS.VideoManager:PlayVideoByCountry(countryId, flag, loop, onComplete, hideAfterComplete) end
+function CS.VideoManager:StopAllVideos() end
+---@param flag integer
+function CS.VideoManager:StopUIVideo(flag) end
+
+---@class CS.CountryVideoConfig
+---@field countryId integer
+---@field useSecondPlayer boolean
+---@field videoPath string
+---@overload fun(): CS.CountryVideoConfig
+CS.CountryVideoConfig = {}
+---@return boolean
+function CS.CountryVideoConfig:IsNull() end
+
 ---@class CS.SkeletonGraphic : CS.Graphic
 ---@field AnimationState CS.SkeletonAnimationState read-only
 ---@field IsValid boolean read-only

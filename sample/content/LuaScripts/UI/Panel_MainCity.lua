@@ -72,6 +72,10 @@ function onclick_btn_worldmap()
     Windows.open(Windows.pages.WorldMap)
 end
 
+function onclick_btn_faction()
+    Windows.open(Windows.pages.Faction)
+end
+
 function destroy()
     Player.unwatch(watcher)
     Windows.unregister(PAGE, _ENV)

@@ -18,6 +18,7 @@ Windows.pages = {
     CityInfo = { name = "UI/Panel_CityInfo", class = 3 },
     Victory = { name = "UI/Panel_Victory", class = 5 },
     WorldMap = { name = "UI/Panel_WorldMap", class = 3 },
+    Faction = { name = "UI/Panel_Faction", class = 3 },
 }
 
 -- Layers kept open for the whole game (closeAll leaves them): the frozen backdrop between the city and the

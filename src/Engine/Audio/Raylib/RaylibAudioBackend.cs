@@ -78,6 +78,7 @@ public sealed unsafe partial class RaylibAudioBackend : IAudioBackend
     public void Dispose()
     {
         if (!_open) return;
+        DisposeStreams();
         _voices.DisposeAll();
         for (int i = _clips.Count - 1; i >= 0; i--) if (i < _clips.Count) _clips[i].Dispose();
         RL.CloseAudioDevice();

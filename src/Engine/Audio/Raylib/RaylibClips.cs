@@ -57,7 +57,7 @@ public sealed unsafe partial class RaylibAudioBackend
 
         public static MusicClip Load(RaylibAudioBackend owner, byte[] bytes, AudioFormat format)
         {
-            RaylibDecoding.CheckBytes(bytes, format);
+            RaylibDecoding.MakePlayable(ref bytes, ref format);
             // The decoders read the bytes for as long as they play, so they live outside the managed heap.
             byte* data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
             try

@@ -19,7 +19,8 @@ internal static unsafe class RaylibDecoding
         AudioFormat.Wav => ".wav",
         AudioFormat.Ogg => ".ogg",
         AudioFormat.Mp3 => ".mp3",
-        _ => throw new AudioException($"unknown audio encoding ({format}): clips are WAV, Ogg Vorbis or MP3"),
+        AudioFormat.Flac => ".wav",
+        _ => throw new AudioException($"unknown audio encoding ({format}): clips are WAV, Ogg Vorbis, MP3 or FLAC"),
     };
 
     /// <summary>Throws for bytes no decoder should be handed.</summary>
@@ -30,10 +31,19 @@ internal static unsafe class RaylibDecoding
         FileType(format);
     }
 
+    /// <summary>Bytes raylib can decode: FLAC becomes WAV (through ffmpeg), the rest stays as it is.</summary>
+    public static void MakePlayable(ref byte[] bytes, ref AudioFormat format)
+    {
+        CheckBytes(bytes, format);
+        if (format != AudioFormat.Flac) return;
+        bytes = FlacToWav.Convert(bytes);
+        format = AudioFormat.Wav;
+    }
+
     /// <summary>The clip's shape; streamed clips open a decoder only (no full decode), others decode once.</summary>
     public static ClipShape Probe(byte[] bytes, AudioFormat format, bool streamed)
     {
-        CheckBytes(bytes, format);
+        MakePlayable(ref bytes, ref format);
         if (!streamed)
         {
             var wave = DecodeWave(bytes, format);
@@ -53,7 +63,7 @@ internal static unsafe class RaylibDecoding
     /// <summary>Decodes the whole clip into samples; the caller unloads the wave.</summary>
     public static Wave DecodeWave(byte[] bytes, AudioFormat format)
     {
-        CheckBytes(bytes, format);
+        MakePlayable(ref bytes, ref format);
         using var quiet = new QuietLog();
         Wave wave;
         fixed (byte* data = bytes)

@@ -31,7 +31,7 @@ public sealed class TextAsset : ContentAsset
 }
 
 /// <summary>Encoding of an audio clip's bytes.</summary>
-public enum AudioFormat { Unknown, Wav, Ogg, Mp3 }
+public enum AudioFormat { Unknown, Wav, Ogg, Mp3, Flac }
 
 /// <summary>An audio clip's encoded bytes, decoded later by the audio layer.</summary>
 public sealed class AudioClipAsset : ContentAsset
@@ -42,7 +42,19 @@ public sealed class AudioClipAsset : ContentAsset
     /// <summary>How the bytes are encoded.</summary>
     public AudioFormat format { get; internal set; }
 
-    internal override void Free() => bytes = Array.Empty<byte>();
+    /// <summary>An asset of bytes that did not come from a bundle (tools, tests); the format is read from the bytes.</summary>
+    public static AudioClipAsset FromBytes(string name, byte[] bytes)
+        => new() { name = name ?? "", Address = name ?? "", bytes = bytes ?? Array.Empty<byte>(), format = BuiltInAssetTypes.AudioFormatOf(bytes ?? Array.Empty<byte>()) };
+
+    /// <summary>The decoded clip, made once on first play and freed with the asset.</summary>
+    internal IDisposable decoded;
+
+    internal override void Free()
+    {
+        bytes = Array.Empty<byte>();
+        decoded?.Dispose();
+        decoded = null;
+    }
 }
 
 /// <summary>A parsed template, instantiated through the content system.</summary>

@@ -21,7 +21,7 @@ internal static class BuiltInAssetTypes
             AlsoGives = new[] { typeof(Texture2D) },
             FolderTakes = new[] { ContentTypes.Texture },
         },
-        new AssetType(ContentTypes.Audio, typeof(AudioClipAsset), new[] { ".wav", ".ogg", ".mp3" }, c => new AudioClipAsset { bytes = c.Bytes, format = AudioFormatOf(c.Bytes) }),
+        new AssetType(ContentTypes.Audio, typeof(AudioClipAsset), new[] { ".wav", ".ogg", ".mp3", ".flac" }, c => new AudioClipAsset { bytes = c.Bytes, format = AudioFormatOf(c.Bytes) }),
         new AssetType(ContentTypes.Template, typeof(TemplateAsset), new[] { ".template.json" }, c => new TemplateAsset { Root = TemplateJson.ParseTemplate(Utf8(c.Bytes), c.Entry.Address) }),
         new AssetType(ContentTypes.Scene, typeof(SceneAsset), new[] { ".scene.json" }, c => DecodeScene(c.Entry, c.Bytes)),
         new AssetType(ContentTypes.Material, typeof(Material), new[] { ".mat.json" }, DecodeMaterial),
@@ -119,6 +119,7 @@ internal static class BuiltInAssetTypes
     {
         if (b.Length >= 12 && b[..4].SequenceEqual("RIFF"u8) && b.Slice(8, 4).SequenceEqual("WAVE"u8)) return AudioFormat.Wav;
         if (b.Length >= 4 && b[..4].SequenceEqual("OggS"u8)) return AudioFormat.Ogg;
+        if (b.Length >= 4 && b[..4].SequenceEqual("fLaC"u8)) return AudioFormat.Flac;
         if (b.Length >= 3 && b[..3].SequenceEqual("ID3"u8)) return AudioFormat.Mp3;
         if (b.Length >= 2 && b[0] == 0xFF && (b[1] & 0xE0) == 0xE0) return AudioFormat.Mp3;
         return AudioFormat.Unknown;

@@ -28,6 +28,8 @@ internal sealed partial class FfmpegDecoder : IDisposable
     private volatile FrameQueue _queue;
     private volatile string _error;
     private volatile bool _ended;
+    private volatile string _local;
+    private readonly CancellationTokenSource _stop = new();
 
     /// <summary>Decodes input (an ffmpeg input: "file:PATH" or a URL) from start seconds; info skips the probe when the shape is known.</summary>
     public FfmpegDecoder(FfmpegTools tools, string input, string display, double start, bool loop, VideoInfo info)
@@ -37,6 +39,9 @@ internal sealed partial class FfmpegDecoder : IDisposable
         _known = info;
         _thread = new Thread(Run) { IsBackground = true, Name = "video " + Path.GetFileName(display) };
     }
+
+    /// <summary>What ffmpeg reads: the source, or the downloaded file of a URL (null until known).</summary>
+    public string LocalInput => _local;
 
     /// <summary>The shape, once probed (the queue exists from then on).</summary>
     public VideoInfo Info => _info;
@@ -59,6 +64,8 @@ internal sealed partial class FfmpegDecoder : IDisposable
     {
         try
         {
+            // A URL is downloaded first; the decoders (and the sound track) read the file.
+            _local = VideoSource.IsUrl(_input, out _) ? "file:" + VideoDownload.Fetch(_input, _stop.Token) : _input;
             var info = _known ?? Probe();
             StartIndex = (long)Math.Round(_start * info.FrameRate);
             _queue = new FrameQueue(VideoLimits.QueuedFrames, info.Width * info.Height * 4);
@@ -76,8 +83,8 @@ internal sealed partial class FfmpegDecoder : IDisposable
 
     private VideoInfo Probe()
     {
-        var psi = Tool(_tools.FfprobePath, "-v", "error", "-protocol_whitelist", FfmpegTools.Protocols, "-select_streams", "v:0",
-            "-show_entries", "stream=width,height,avg_frame_rate,r_frame_rate,nb_frames:format=duration", "-of", "json", _input);
+        var psi = Tool(_tools.FfprobePath, "-v", "error", "-protocol_whitelist", FfmpegTools.Protocols,
+            "-show_entries", "stream=codec_type,width,height,avg_frame_rate,r_frame_rate,nb_frames:format=duration", "-of", "json", _local);
         var p = StartProcess(psi);
         var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(ProbeLimit)) throw new VideoException($"'{_display}' did not open within {ProbeLimit.TotalSeconds:F0} s");
@@ -93,7 +100,7 @@ internal sealed partial class FfmpegDecoder : IDisposable
         if (_loop) args.AddRange(new[] { "-stream_loop", "-1" });
         // Seeking before the input is fast: it jumps to the nearest key frame and decodes from there.
         if (_start > 0) args.AddRange(new[] { "-ss", _start.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) });
-        args.AddRange(new[] { "-i", _input, "-an", "-sn", "-dn", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" });
+        args.AddRange(new[] { "-i", _local, "-an", "-sn", "-dn", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" });
         var p = StartProcess(Tool(_tools.FfmpegPath, args.ToArray()));
         var stream = p.StandardOutput.BaseStream;
         PipeSize.TryEnlarge(stream);
@@ -169,11 +176,14 @@ internal sealed partial class FfmpegDecoder : IDisposable
     /// <summary>Stops the decode: the process is killed, a waiting write returns, the thread ends.</summary>
     public void Dispose()
     {
+        if (_stopping) return;
         _stopping = true;
+        _stop.Cancel();
         _queue?.Close();
         KillProcess();
         if (_thread.IsAlive && !_thread.Join(TimeSpan.FromSeconds(5)))
             Core.EngineLog.Warning($"VIDEO: the decoder thread of '{_display}' did not end in time");
+        else _stop.Dispose();
     }
 
     /// <summary>A bigger pipe lets the decoder run a frame or more ahead (the default 64 KiB holds a sliver of one).</summary>

@@ -14,15 +14,20 @@ internal sealed class FfmpegPlayer : IVideoPlayer
     private readonly string _input;
     private readonly Action<FfmpegPlayer> _released;
     private FfmpegDecoder _decoder;
+    private FfmpegAudioTrack _audio;
+    private double _decodeStart;
     private VideoInfo _info;
     private Texture2D _texture;
     private bool _prepared, _playing, _paused, _finished, _failed, _awaitFirst, _loop, _disposed;
     private double _clock, _seekTo;
     private long _shownIndex = -1, _loopsSeen;
 
-    public FfmpegPlayer(FfmpegTools tools, string checkedSource, string source, Action<FfmpegPlayer> released)
+    private Func<Audio.IAudioBackend> _sound;
+
+    public FfmpegPlayer(FfmpegTools tools, string checkedSource, string source, Action<FfmpegPlayer> released, Func<Audio.IAudioBackend> sound = null)
     {
         _tools = tools;
+        _sound = sound;
         Source = source;
         _input = Uri.TryCreate(checkedSource, UriKind.Absolute, out var u) && !u.IsFile ? checkedSource : "file:" + checkedSource;
         _released = released;
@@ -41,6 +46,15 @@ internal sealed class FfmpegPlayer : IVideoPlayer
     public double FrameRate => _info?.FrameRate ?? 0;
     public double Length => _info == null ? 0 : _info.Duration > 0 ? _info.Duration : _info.FramesPerLoop / _info.FrameRate;
     public Texture2D Texture => _texture;
+
+    /// <summary>True while the sound track plays and is the clock.</summary>
+    internal bool PlaysSound => _audio?.Stream != null;
+
+    /// <summary>Seconds of the video the sound has played (from the decode's start), or -1 without sound.</summary>
+    internal double SoundTime => _audio?.Stream is { } s ? _decodeStart + s.Position : -1;
+
+    /// <summary>Frames taken from the queue but never shown because a later one was already due.</summary>
+    public long DroppedFrames { get; private set; }
 
     public bool Loop
     {
@@ -89,6 +103,7 @@ internal sealed class FfmpegPlayer : IVideoPlayer
         if (!_playing) return;
         _playing = false;
         _paused = true;
+        _audio?.Stream?.Pause();
     }
 
     public void Stop()
@@ -110,8 +125,10 @@ internal sealed class FfmpegPlayer : IVideoPlayer
     private void StartDecode(double at)
     {
         _decoder?.Dispose();
+        StopAudio();
         _decoder = new FfmpegDecoder(_tools, _input, Source, at, _loop, _info);
         _decoder.Start();
+        _decodeStart = at;
         _clock = 0;
         _awaitFirst = true;
         if (_info != null) _loopsSeen = (long)Math.Round(at * _info.FrameRate) / Math.Max(1, _info.FramesPerLoop);
@@ -144,12 +161,16 @@ internal sealed class FfmpegPlayer : IVideoPlayer
             return;
         }
         if (!_playing) return;
-        _clock += Math.Max(0f, deltaSeconds);
+        AdvanceClock(info, deltaSeconds);
         long due = d.StartIndex + (long)Math.Floor(_clock * info.FrameRate);
         VideoFrame latest = null;
         while (queue.TryTakeDue(due, out var f))
         {
-            if (latest != null) queue.Return(latest);
+            if (latest != null)
+            {
+                queue.Return(latest);
+                DroppedFrames++;
+            }
             latest = f;
         }
         if (latest != null) Show(latest, queue, info);
@@ -213,7 +234,40 @@ internal sealed class FfmpegPlayer : IVideoPlayer
     {
         _decoder?.Dispose();
         _decoder = null;
+        StopAudio();
         _clock = 0;
+    }
+
+    // With a sound track the sound is the clock (the picture follows what is heard); without one, the frame time.
+    private void AdvanceClock(VideoInfo info, float deltaSeconds)
+    {
+        if (info.HasAudio && _audio == null && _sound != null)
+        {
+            _audio = new FfmpegAudioTrack(_tools.FfmpegPath, _decoder.LocalInput ?? _input, _decodeStart, _loop);
+            try { _audio.Start(_sound()); }
+            catch (Audio.AudioException e)
+            {
+                EngineLog.Warning($"VIDEO: '{Source}' plays without sound: {e.Message}");
+                _audio.Dispose();
+                _audio = null;
+                _sound = null;
+            }
+        }
+        if (_audio?.Stream is not { } stream)
+        {
+            _clock += Math.Max(0f, deltaSeconds);
+            return;
+        }
+        stream.Volume = Audio.AudioMixer.GetVolume(Audio.AudioGroup.Video);
+        stream.Play();
+        _audio.Pump(deltaSeconds);
+        _clock = stream.Position;
+    }
+
+    private void StopAudio()
+    {
+        _audio?.Dispose();
+        _audio = null;
     }
 
     private void ThrowIfDisposed()

@@ -3,8 +3,8 @@ namespace Engine.Video.Ffmpeg;
 /// <summary>Where ffmpeg and ffprobe are, found on PATH.</summary>
 internal sealed record FfmpegTools(string FfmpegPath, string FfprobePath)
 {
-    /// <summary>What the tools may open: files and the web protocols (no concat, pipes or devices named by a script).</summary>
-    public const string Protocols = "file,http,https,tcp,tls,crypto";
+    /// <summary>What the tools may open: files only (URLs are downloaded by the host first; no concat, pipes or devices named by a script).</summary>
+    public const string Protocols = "file";
 
     /// <summary>Both tools on the search path (null: PATH), or null with what is missing.</summary>
     public static FfmpegTools Find(string searchPath, out string missing)

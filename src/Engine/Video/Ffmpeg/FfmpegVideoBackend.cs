@@ -10,8 +10,14 @@ public sealed class FfmpegVideoBackend : IVideoBackend
     private readonly string _searchPath;
     private FfmpegTools _tools;
 
-    /// <summary>A backend that looks for the tools on searchPath (null: PATH).</summary>
-    public FfmpegVideoBackend(string searchPath = null) { _searchPath = searchPath; }
+    private readonly Func<Audio.IAudioBackend> _sound;
+
+    /// <summary>A backend that looks for the tools on searchPath (null: PATH); videos' sound plays on sound's device (default: the process's).</summary>
+    public FfmpegVideoBackend(string searchPath = null, Func<Audio.IAudioBackend> sound = null)
+    {
+        _searchPath = searchPath;
+        _sound = sound ?? (() => Audio.AudioDevice.Backend);
+    }
 
     public string Name => "ffmpeg";
     public bool IsNull => false;
@@ -30,7 +36,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend
         if (_tools == null) throw new VideoException("the video backend is not open");
         if (_players.Count >= VideoLimits.MaxPlayers)
             throw new VideoException($"too many video players: {VideoLimits.MaxPlayers} are alive; dispose players that are done");
-        var p = new FfmpegPlayer(_tools, VideoSource.Check(source), source, x => _players.Remove(x));
+        var p = new FfmpegPlayer(_tools, VideoSource.Check(source), source, x => _players.Remove(x), _sound);
         _players.Add(p);
         return p;
     }

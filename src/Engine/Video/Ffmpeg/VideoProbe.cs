@@ -6,10 +6,13 @@ namespace Engine.Video.Ffmpeg;
 /// <summary>A video's frame size, rate, length and frame count, as ffprobe reports them.</summary>
 internal sealed record VideoInfo(int Width, int Height, double FrameRate, double Duration, long Frames)
 {
+    /// <summary>True when the source has a sound track too.</summary>
+    public bool HasAudio { get; init; }
+
     /// <summary>Frames in one pass of the video (from the count, else length × rate); 0 when unknown.</summary>
     public long FramesPerLoop => Frames > 0 ? Frames : (long)Math.Round(Duration * FrameRate);
 
-    /// <summary>Reads ffprobe's JSON ("-show_entries stream=width,height,avg_frame_rate,r_frame_rate,nb_frames:format=duration -of json").</summary>
+    /// <summary>Reads ffprobe's JSON ("-show_entries stream=codec_type,width,height,avg_frame_rate,r_frame_rate,nb_frames:format=duration -of json"); the first video stream counts.</summary>
     public static VideoInfo Parse(string json, string source)
     {
         try
@@ -18,7 +21,15 @@ internal sealed record VideoInfo(int Width, int Height, double FrameRate, double
             var root = doc.RootElement;
             if (!root.TryGetProperty("streams", out var streams) || streams.GetArrayLength() == 0)
                 throw new VideoException($"'{source}' has no video stream");
-            var s = streams[0];
+            JsonElement s = default;
+            bool video = false, audio = false;
+            foreach (var st in streams.EnumerateArray())
+            {
+                string type = st.TryGetProperty("codec_type", out var ct) ? ct.GetString() : "video";
+                if (type == "audio") audio = true;
+                else if (type == "video" && !video) { s = st; video = true; }
+            }
+            if (!video) throw new VideoException($"'{source}' has no video stream");
             int w = s.TryGetProperty("width", out var wv) ? wv.GetInt32() : 0;
             int h = s.TryGetProperty("height", out var hv) ? hv.GetInt32() : 0;
             double rate = Rate(s, "avg_frame_rate");
@@ -30,7 +41,7 @@ internal sealed record VideoInfo(int Width, int Height, double FrameRate, double
             if (w > VideoLimits.MaxWidth || h > VideoLimits.MaxHeight)
                 throw new VideoException($"'{source}' is {w}x{h}; at most {VideoLimits.MaxWidth}x{VideoLimits.MaxHeight} is played");
             if (rate <= 0 || rate > 240 || double.IsNaN(rate)) throw new VideoException($"'{source}' has no usable frame rate");
-            return new VideoInfo(w, h, rate, double.IsFinite(duration) && duration > 0 ? duration : 0, Math.Max(0, frames));
+            return new VideoInfo(w, h, rate, double.IsFinite(duration) && duration > 0 ? duration : 0, Math.Max(0, frames)) { HasAudio = audio };
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
