@@ -38,6 +38,12 @@ public sealed class HostSettings
     /// <summary>Memory a game-server connection's unsent frames may hold; past it the connection closes.</summary>
     public long NetUnsentFrameBytes = ClientNet.NetLimits.DEFAULT_UNSENT_FRAME_BYTES;
 
+    /// <summary>Where crash reports go (a DSN: scheme://key@host:port/project); empty keeps them in the log.</summary>
+    public string CrashReportDsn = "";
+
+    /// <summary>The API level the device plugin reports; 0 on the desktop (not Android).</summary>
+    public int AndroidApiLevel;
+
     /// <summary>The settings file next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "settings.json");
 
@@ -80,6 +86,8 @@ public sealed class HostSettings
             if (net.TryGetProperty("ReceivedFrameBytes", out var rb)) NetReceivedFrameBytes = rb.GetInt64();
             if (net.TryGetProperty("UnsentFrameBytes", out var ub)) NetUnsentFrameBytes = ub.GetInt64();
         }
+        if (r.TryGetProperty("CrashReportDsn", out var dsn)) CrashReportDsn = dsn.GetString() ?? "";
+        if (r.TryGetProperty("AndroidApiLevel", out var api)) AndroidApiLevel = api.GetInt32();
         if (r.TryGetProperty("LuaMemoryLimitMB", out var lm))
         {
             LuaMemoryLimitMB = lm.GetInt32();
