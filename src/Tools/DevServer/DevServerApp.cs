@@ -21,6 +21,15 @@ public sealed class DevServerApp : IAsyncDisposable
     /// <summary>The content service (catalog, hash file, bundles under "/content/").</summary>
     public ContentService Content { get; private set; }
 
+    /// <summary>The event-analytics receiver.</summary>
+    public AnalyticsReceiver Analytics { get; private set; }
+
+    /// <summary>The crash-report receiver.</summary>
+    public CrashReceiver Crashes { get; private set; }
+
+    /// <summary>A DSN for the crash-report receiver of this server.</summary>
+    public string CrashDsn => $"http://7c2e81a06b@127.0.0.1:{HttpPort}/1";
+
     /// <summary>The sample game server.</summary>
     public GameServer.GameServer Game { get; private set; }
 
@@ -53,6 +62,8 @@ public sealed class DevServerApp : IAsyncDisposable
     {
         Config = new ConfigService(o.Resolve(o.ChannelsConfigPath));
         Content = new ContentService(o.Resolve(o.ContentPath));
+        Analytics = new AnalyticsReceiver();
+        Crashes = new CrashReceiver();
         // A configured port another program (or a second run) holds is replaced by a free one; callers read the bound ports.
         try { await StartWeb(o.HttpPort); }
         catch (IOException e) when (o.HttpPort != 0 && IsAddressInUse(e))
@@ -86,7 +97,7 @@ public sealed class DevServerApp : IAsyncDisposable
             await next();
             if (LogRequests) Console.WriteLine($"{ctx.Request.Method} {ctx.Request.Path}{ctx.Request.QueryString} -> {ctx.Response.StatusCode}");
         });
-        foreach (var s in new IDevHttpService[] { Config, Content }) s.Map(_web);
+        foreach (var s in new IDevHttpService[] { Config, Content, Analytics, Crashes }) s.Map(_web);
         await _web.StartAsync();
         var addresses = _web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         HttpPort = new Uri(addresses.Addresses.First()).Port;

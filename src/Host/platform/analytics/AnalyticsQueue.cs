@@ -172,7 +172,7 @@ public sealed class AnalyticsQueue : IDisposable
     private void Open()
     {
         append = new FileStream(queuePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite, 1, FileOptions.None);
-        read = new FileStream(queuePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 64 * 1024);
+        read = OpenReader(0);
         var header = new byte[FILE_HEADER];
         if (append.Length < FILE_HEADER || append.Read(header) < FILE_HEADER || BinaryPrimitives.ReadUInt64LittleEndian(header) != MAGIC)
         {
@@ -197,12 +197,16 @@ public sealed class AnalyticsQueue : IDisposable
         }
     }
 
+    // Unbuffered for the sender: a buffer would keep bytes of a file that was restarted or cut meanwhile.
+    private FileStream OpenReader(int bufferSize) => new(queuePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize);
+
     // Reads records from start while they are whole and their checksums match; returns where the good part ends.
     private long Scan(long start)
     {
         long pos = start, end = append.Length;
         var head = new byte[RECORD_HEADER];
         var buffer = new byte[4096];
+        using var read = OpenReader(64 * 1024);
         read.Position = pos;
         while (pos + RECORD_HEADER <= end)
         {
@@ -253,7 +257,7 @@ public sealed class AnalyticsQueue : IDisposable
         append.Dispose();
         read.Dispose();
         append = new FileStream(queuePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1, FileOptions.None);
-        read = new FileStream(queuePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 64 * 1024);
+        read = OpenReader(0);
         length -= cut;
         append.Position = length;
         int n = entries.Count;

@@ -97,9 +97,10 @@ public sealed class AnalyticsUploader : IDisposable
             catch (OperationCanceledException) { return; }
             TimeSpan? backoff = null;
             try { backoff = await SendWaiting(batch, token); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is not OperationCanceledException)
             {
-                EngineLog.Post(LogLevel.Error, "ANALYTICS: cannot read the event queue: " + e.Message);
+                // The sender must outlive any one bad moment (a queue file that cannot be read, a broken handler).
+                EngineLog.Post(LogLevel.Error, "ANALYTICS: the sender failed and tries again later: " + e);
                 backoff = options.MaxBackoff;
             }
             if (backoff is { } wait)
