@@ -20,7 +20,7 @@ public sealed class CrashReceiver : IDevHttpService
     private readonly object gate = new();
     private readonly LinkedList<CrashReport> reports = new();
 
-    /// <summary>While true every envelope is answered with 503 (tests: a receiver that is down).</summary>
+    /// <summary>While true every envelope's connection is cut before an answer (tests: a receiver that is down or unreachable).</summary>
     public volatile bool Down;
 
     /// <summary>The kept reports, oldest first.</summary>
@@ -35,8 +35,12 @@ public sealed class CrashReceiver : IDevHttpService
 
     private async Task<IResult> Receive(HttpContext ctx, string project)
     {
+        if (Down)
+        {
+            ctx.Abort();
+            return Results.Empty;
+        }
         var body = await RequestBody.ReadAsync(ctx.Request, MAX_BODY);
-        if (Down) return Results.StatusCode(503);
         if (body == null) return Results.StatusCode(413);
         string text = Encoding.UTF8.GetString(body);
         var report = Parse(text);

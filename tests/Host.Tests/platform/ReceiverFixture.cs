@@ -16,6 +16,12 @@ public sealed class ReceiverWorld : IDisposable
         Application.Reset();
         Engine.Scene.World.Reset();
         UserData.Root = Path.Combine(Root, "user");
+        string package = Path.Combine(Root, "pkg");
+        Directory.CreateDirectory(package);
+        LocalResources.Folder = package;
+        foreach (var (name, text) in new[] { ("ClientRevision", "1.0.0"), ("DesignRevision", "7"), ("PrintEnabled", "true"), ("Language", "en"), ("MajorChannelId", "12"), ("MinorChannelId", "3"), ("LocalTextPool.json", "{}") })
+            File.WriteAllText(Path.Combine(package, name), text);
+        ConfigManager.Instance.Init();
         DevServerApp.LogRequests = false;
         Server = DevServerApp.StartAsync(new DevServerOptions { HttpPort = 0, GamePort = 0, Root = Path.GetTempPath() }).GetAwaiter().GetResult();
         EventAnalyticsAPI.UploadOptions = new Host.Analytics.AnalyticsUploadOptions
