@@ -25,9 +25,9 @@ internal static class LuaErrorReport
             string header = Header(PlayerUid(host));
             try { host.ShowExceptionPopupWindow(); }
             catch (LuaException e) { EngineLog.Error("SCRIPT: ShowExceptionPopupWindow failed: " + e.Message); }
-            Log.Error(header);
-            Log.Error(ex.Message);
             RememberSecrets(host);
+            Log.Error(header);
+            Log.Error(ReportScrubber.Scrub(ex.Message));
             CrashReportAPI.Log("LuaException", header + ex.Message, header + ex.Message);
         }
         finally { reporting = false; }
