@@ -9,6 +9,7 @@ local Network = require 'LuaScripts/Net/Network'
 local Player = require 'LuaScripts/Game/Player'
 local Chat = require 'LuaScripts/Game/Chat'
 local Windows = require 'LuaScripts/UI/Windows'
+local Telemetry = require 'LuaScripts/Game/Telemetry'
 
 local frames = 0
 local errorsShown = 0
@@ -26,6 +27,7 @@ function main()
     TextPool.setLanguage(CS.PlayerPrefs.GetString("SampleLanguage", CS.ConfigManager.GetLanguage()))
     GameLog.info("Main", "sample game %s started (channel build: %s, language: %s)", GameConfig.version, tostring(isChannel), TextPool.language())
     Network.setScriptErrorReporter(function() showScriptError() end)
+    Telemetry.start()
     Chat.start()
     Proto.load(function(err)
         if err then Windows.notice(err) end
@@ -59,6 +61,7 @@ end
 
 function UIOpened(pageName)
     GameLog.info("UI", "opened %s", pageName)
+    Telemetry.panelOpened(pageName)
 end
 
 function UIClosed(pageName)

@@ -5,12 +5,14 @@ local Network = require 'LuaScripts/Net/Network'
 local Player = require 'LuaScripts/Game/Player'
 local Chat = require 'LuaScripts/Game/Chat'
 local Windows = require 'LuaScripts/UI/Windows'
+local Telemetry = require 'LuaScripts/Game/Telemetry'
 
 local Session = {}
 
 -- The player is loaded: the connection's failures are the session's from now on, the city opens.
 function Session.enterGame()
     Network.handle({ onError = function(code) Session.lost(code) end })
+    Telemetry.loggedIn(Player.id(), Player.name(), Player.level())
     Windows.open(Windows.pages.MainCity)
     Windows.close(Windows.pages.Login)
 end
@@ -24,6 +26,7 @@ end
 
 -- Back to the login panel, which shows status (may be nil).
 function Session.logout(status)
+    Telemetry.loggedOut()
     Network.close()
     Player.reset()
     Chat.clear()

@@ -4,6 +4,7 @@ local Util = require 'LuaScripts/Common/Util'
 local TextPool = require 'LuaScripts/Common/TextPool'
 local Player = require 'LuaScripts/Game/Player'
 local Windows = require 'LuaScripts/UI/Windows'
+local ShopTexts = require 'LuaScripts/UI/SampleShopTexts'
 
 local PAGE = Windows.pages.MainCity
 local watcher = nil
@@ -20,6 +21,7 @@ function awake()
     Windows.register(PAGE, _ENV)
     welcomeText:SetText(TextPool.format("city_welcome", Player.name()))
     refresh()
+    btn_shop:SetText(ShopTexts.get("city_shop"))
     watcher = Player.watch(refresh)
 end
 
@@ -29,6 +31,10 @@ end
 
 function onclick_btn_chat()
     Windows.open(Windows.pages.Chat)
+end
+
+function onclick_btn_shop()
+    Windows.open(Windows.pages.Shop)
 end
 
 function onclick_btn_settings()

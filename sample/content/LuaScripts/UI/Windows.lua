@@ -12,6 +12,8 @@ Windows.pages = {
     Chat = { name = "UI/Panel_Chat", class = 3 },
     Settings = { name = "UI/Panel_Settings", class = 3 },
     Popup = { name = "UI/Panel_Popup", class = 5 },
+    Shop = { name = "UI/Panel_Shop", class = 3 },
+    Debug = { name = "UI/Panel_Debug", class = 3 },
 }
 
 -- The loading mask shown while a panel loads (opened once, kept).
