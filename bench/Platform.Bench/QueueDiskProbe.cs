@@ -20,7 +20,29 @@ public static class QueueDiskProbe
         var q = Host.EventAnalyticsAPI.Client.Queue;
         long bytes = new FileInfo(q.FilePath).Length;
         long gz = Gzipped(q.FilePath);
+        Parts(world.Root);
         Console.WriteLine($"queued {q.Count:N0} events: {bytes:N0} bytes on disk ({bytes / (double)EVENTS:F1} bytes per event), {gz:N0} bytes gzipped ({gz / (double)bytes:P1}); {sw.Elapsed.TotalMilliseconds * 1000 / EVENTS:F2} us per Track from C#");
+    }
+
+    // Where a Track's time goes: parsing and the map, the event's JSON, the queue-file write.
+    private static void Parts(string root)
+    {
+        const int N = 20_000;
+        var writer = new Host.Analytics.AnalyticsEventWriter();
+        var map = Host.EventAnalyticsAPI.JsonDataToDictionary(BenchWorld.TenProperties);
+        var payload = writer.Write("track", "purchase", "d", "a", null, map).ToArray();
+        using var queue = new Host.Analytics.AnalyticsQueue(Path.Combine(root, "parts"), N * 2);
+        double Time(Action a)
+        {
+            for (int i = 0; i < 1000; i++) a();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < N; i++) a();
+            return sw.Elapsed.TotalMilliseconds * 1000 / N;
+        }
+        double parse = Time(() => Host.EventAnalyticsAPI.JsonDataToDictionary(BenchWorld.TenProperties));
+        double json = Time(() => writer.Write("track", "purchase", "d", "a", null, map));
+        double write = Time(() => queue.Append(payload));
+        Console.WriteLine($"parts of one Track: parse + map {parse:F2} us, event JSON {json:F2} us, queue write {write:F2} us");
     }
 
     private static long Gzipped(string path)

@@ -104,7 +104,7 @@ public static class EventAnalyticsAPI
     /// <summary>Records the event eventName with the properties of a JSON object.</summary>
     public static void Track(string eventName, string jsonParams)
     {
-        Log.Message("[EventAnalyticsAPI.Track] eventName: " + eventName + ", jsonParams: " + jsonParams);
+        if (Main.isLuaDebugPrint) Log.Message("[EventAnalyticsAPI.Track] eventName: " + eventName + ", jsonParams: " + jsonParams);
         var map = Parse("Track", "jsonParams", jsonParams, "properties");
         if (map == null) return;
         if (string.IsNullOrEmpty(eventName))
@@ -183,7 +183,7 @@ public static class EventAnalyticsAPI
 
     private static void UserOperation(string op, string label, string text, string mapLabel, string operation)
     {
-        Log.Message($"[EventAnalyticsAPI.{op}] {label}: {text}");
+        if (Main.isLuaDebugPrint) Log.Message($"[EventAnalyticsAPI.{op}] {label}: {text}");
         var map = Parse(op, label, text, mapLabel);
         if (map != null) Client.User(operation, map);
     }

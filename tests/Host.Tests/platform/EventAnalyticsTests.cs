@@ -39,7 +39,7 @@ public sealed class EventAnalyticsTests : IDisposable
     [Fact]
     public void JsonDataToDictionary_gives_32_bit_64_bit_double_bool_string_nested_maps_and_lists_of_maps()
     {
-        var map = EventAnalyticsAPI.JsonDataToDictionary("""{"a":3,"b":true,"c":4294967296,"d":0.5,"e":"s","f":{"g":1},"h":[{"i":2}],"j":1e3}""");
+        var map = EventAnalyticsAPI.JsonDataToDictionary("""{"a":3,"b":true,"c":4294967296,"d":0.5,"e":"s","f":{"g":1},"h":[{"i":2}],"j":1e3,"k":2.0,"l":-2147483649}""");
         Assert.IsType<int>(map["a"]);
         Assert.IsType<bool>(map["b"]);
         Assert.Equal(4294967296L, Assert.IsType<long>(map["c"]));
@@ -48,7 +48,9 @@ public sealed class EventAnalyticsTests : IDisposable
         Assert.Equal(1, Assert.IsType<PropertyMap>(map["f"])["g"]);
         Assert.Equal(2, Assert.Single(Assert.IsType<List<PropertyMap>>(map["h"]))["i"]);
         Assert.Equal(1000.0, Assert.IsType<double>(map["j"]));
-        Assert.Equal(new[] { "a", "b", "c", "d", "e", "f", "h", "j" }, map.Names);
+        Assert.Equal(2.0, Assert.IsType<double>(map["k"]));
+        Assert.Equal(-2147483649L, Assert.IsType<long>(map["l"]));
+        Assert.Equal(new[] { "a", "b", "c", "d", "e", "f", "h", "j", "k", "l" }, map.Names);
     }
 
     [Theory]

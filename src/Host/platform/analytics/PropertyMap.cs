@@ -98,7 +98,7 @@ public static class PropertyJson
             case JsonValueKind.String: return v.GetString();
             case JsonValueKind.True: return true;
             case JsonValueKind.False: return false;
-            case JsonValueKind.Number: return Number(v.GetRawText());
+            case JsonValueKind.Number: return Number(v);
             case JsonValueKind.Object: return ToMap(v, where);
             case JsonValueKind.Array: return List(v, where, name);
             default:
@@ -107,16 +107,13 @@ public static class PropertyJson
         }
     }
 
-    // Numbers go through their text: integral texts as 32-bit when they fit, else 64-bit; the rest as double.
-    private static object Number(string text)
+    // The reader's integer forms accept only integral texts (no fraction, no exponent): 32-bit when it fits, then 64-bit, else double.
+    private static object Number(JsonElement v)
     {
-        bool integral = text.IndexOfAny(FractionOrExponent) < 0;
-        if (integral && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i)) return i;
-        if (integral && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long l)) return l;
-        return double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (v.TryGetInt32(out int i)) return i;
+        if (v.TryGetInt64(out long l)) return l;
+        return v.GetDouble();
     }
-
-    private static readonly char[] FractionOrExponent = { '.', 'e', 'E' };
 
     private static List<PropertyMap> List(JsonElement array, string where, string name)
     {
