@@ -54,6 +54,10 @@ public static class CrashReportAPI
                 o.IsEnvironmentUser = false;
                 o.ServerName = "";
                 o.MaxBreadcrumbs = 0;
+                // A script error carries its own stack text; the host's stack at the report would only cost the frame time.
+                o.AttachStacktrace = false;
+                // The list of loaded assemblies is most of a report's size and of its cost on the main thread.
+                o.ReportAssembliesMode = ReportAssembliesMode.None;
                 o.SetBeforeSend(ReportScrubber.Scrub);
             });
             lock (running) running.Add(sdk);
