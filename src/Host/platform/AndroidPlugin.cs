@@ -1,5 +1,6 @@
 using System.Net.NetworkInformation;
 using Engine.Core;
+using Lua.Binding;
 
 namespace Host;
 
@@ -10,13 +11,13 @@ public static class AndroidPlugin
     public const string FALLBACK_MAC_ADDRESS = "02:00:00:00:00:00";
 
     /// <summary>The API level the desktop reports (the "AndroidApiLevel" setting; 0: not Android).</summary>
-    public static int configuredApiLevel;
+    [LuaReadOnly] public static int configuredApiLevel;
 
     /// <summary>The cached API level; -1 until first asked.</summary>
-    public static int apiLevel = -1;
+    [LuaReadOnly] public static int apiLevel = -1;
 
     /// <summary>How many times the level was read (tests: once per process).</summary>
-    public static int apiLevelReads;
+    [LuaReadOnly] public static int apiLevelReads;
 
     static AndroidPlugin() => HostState.Join(typeof(AndroidPlugin));
 

@@ -12,7 +12,7 @@ public static class CrashReportAPI
     public const string APP_ID = "7c2e81a06b";
 
     /// <summary>True after the first Init.</summary>
-    public static bool mInitDone;
+    [LuaReadOnly] public static bool mInitDone;
 
     /// <summary>Where reports go (the "CrashReportDsn" setting); empty keeps them in the log only.</summary>
     [LuaHide] public static string Dsn = "";

@@ -19,10 +19,10 @@ public static class EventAnalyticsAPI
     public const int QUEUE_CAPACITY = 200_000;
 
     /// <summary>True after Init.</summary>
-    public static bool sbInitialized;
+    [LuaReadOnly] public static bool sbInitialized;
 
     /// <summary>The account id of the last Login; "" after Logout.</summary>
-    public static string ssLoginAccountId = "";
+    [LuaReadOnly] public static string ssLoginAccountId = "";
 
     /// <summary>How the sender batches and backs off (tests shorten the waits).</summary>
     [LuaHide] public static AnalyticsUploadOptions UploadOptions = new();

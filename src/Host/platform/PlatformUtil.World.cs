@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Scene;
+using Lua.Binding;
 
 namespace Host;
 
@@ -7,16 +8,16 @@ namespace Host;
 public static partial class PlatformUtil
 {
     /// <summary>The engine's shadow kind (0 none, 1 hard only, 2 all), as last set.</summary>
-    public static int shadows = 2;
+    [LuaReadOnly] public static int shadows = 2;
 
     /// <summary>The shadow-map resolution (0 low .. 3 very high), as last set.</summary>
-    public static int shadowResolution = 1;
+    [LuaReadOnly] public static int shadowResolution = 1;
 
     /// <summary>Mip levels dropped from every texture, as last set.</summary>
-    public static int masterTextureLimit;
+    [LuaReadOnly] public static int masterTextureLimit;
 
     /// <summary>The scene's fog switch.</summary>
-    public static bool fogEnabled;
+    [LuaReadOnly] public static bool fogEnabled;
 
     private static readonly HashSet<string> saidNotYet = new();
 

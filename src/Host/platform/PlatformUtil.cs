@@ -13,7 +13,7 @@ public static partial class PlatformUtil
     public const int MAX_VECTOR3_LIST = 1 << 22;
 
     /// <summary>The scene recorded by <see cref="RecordObjectScene"/>.</summary>
-    public static Scene goScene;
+    [LuaReadOnly] public static Scene goScene;
 
     static PlatformUtil() => HostState.Join(typeof(PlatformUtil), () =>
     {

@@ -30,7 +30,7 @@ public sealed class AnalyticsQueueTests : IDisposable
         {
             Assert.Equal(5, q.Count);
             var batch = new List<byte[]>();
-            long last = q.Peek(batch, 3, int.MaxValue);
+            var last = q.Peek(batch, 3, int.MaxValue);
             Assert.Equal(3, batch.Count);
             q.RemoveSent(last);
             q.Append(Event(5));
@@ -89,10 +89,23 @@ public sealed class AnalyticsQueueTests : IDisposable
         using var q = new AnalyticsQueue(_dir, 3);
         for (int i = 0; i < 3; i++) q.Append(Event(i));
         var batch = new List<byte[]>();
-        long last = q.Peek(batch, 2, int.MaxValue);      // 0 and 1 go out
+        var last = q.Peek(batch, 2, int.MaxValue);      // 0 and 1 go out
         q.Append(Event(3));                                // full: 0 is dropped meanwhile
         q.RemoveSent(last);
         Assert.Equal(new[] { "{\"n\":2}", "{\"n\":3}" }, Waiting(q));
+    }
+
+    [Fact]
+    public void A_batch_sent_across_a_clear_removes_nothing_recorded_after_it()
+    {
+        using var q = new AnalyticsQueue(_dir, 10);
+        q.Append(Event(0));
+        var batch = new List<byte[]>();
+        var last = q.Peek(batch, 10, int.MaxValue);
+        q.Clear();                 // tracking stopped while the batch was out
+        q.Append(Event(1));        // the first record of the new file sits where the sent one was
+        q.RemoveSent(last);
+        Assert.Equal(new[] { "{\"n\":1}" }, Waiting(q));
     }
 
     [Fact]
@@ -115,7 +128,7 @@ public sealed class AnalyticsQueueTests : IDisposable
             for (int i = 0; i < 80; i++) q.Append(big);
             q.Append(Event(7));
             var batch = new List<byte[]>();
-            long last = q.Peek(batch, 80, int.MaxValue);
+            var last = q.Peek(batch, 80, int.MaxValue);
             q.RemoveSent(last);
             Assert.True(new FileInfo(QueueFile).Length < 1024, "the sent records stayed in the file");
             q.Append(Event(8));

@@ -19,6 +19,18 @@ public sealed class CrashReportTests : IDisposable
     private string[] CachedFiles() => Directory.Exists(CrashReportAPI.CacheFolder)
         ? Directory.GetFiles(CrashReportAPI.CacheFolder, "*", SearchOption.AllDirectories) : Array.Empty<string>();
 
+    // The SDK moves cache files while it works on them: one gone between listing and reading is skipped.
+    private List<string> CachedTexts()
+    {
+        var texts = new List<string>();
+        foreach (var f in CachedFiles())
+        {
+            try { texts.Add(File.ReadAllText(f)); }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { }
+        }
+        return texts;
+    }
+
     private bool Arrived(int n)
     {
         CrashReportAPI.Flush(TimeSpan.FromSeconds(2));
@@ -63,7 +75,7 @@ public sealed class CrashReportTests : IDisposable
         CrashReportAPI.SetUserId("TOKEN-77aa99bb");
         CrashReportAPI.Log("LuaException", "login with GUEST-KEY-5150 and TOKEN-77aa99bb failed; url ?token=abcdef123&x=1", "at login {\"loginToken\":\"zzz999\"}");
         CrashReportAPI.Flush(TimeSpan.FromSeconds(2));
-        var cached = CachedFiles().Select(File.ReadAllText).ToList();
+        var cached = CachedTexts();
         _w.Server.Crashes.Down = false;
         // The next run sends what the cache kept.
         HostState.Reset();

@@ -171,7 +171,7 @@ public sealed class EventAnalyticsTests : IDisposable
         _w.Server.Analytics.Down = false;
         EventAnalyticsAPI.UploadOptions = new AnalyticsUploadOptions { FlushInterval = TimeSpan.FromMilliseconds(50) };
         Init();
-        Assert.True(ReceiverWorld.WaitFor(() => Received.Count == 10));
+        Assert.True(ReceiverWorld.WaitFor(() => Received.Count == 10 && EventAnalyticsAPI.Client.Queue.Count == 0));
         HostState.Reset();
         EventAnalyticsAPI.UploadOptions = new AnalyticsUploadOptions { FlushInterval = TimeSpan.FromMilliseconds(50) };
         Init();

@@ -30,6 +30,7 @@ public sealed class AnalyticsQueue : IDisposable
     private long length;
     private byte[] scratch = new byte[4096];
     private long dropped;
+    private int generation;
     private bool disposed;
 
     private readonly record struct Entry(long Offset, int Length);
@@ -99,14 +100,21 @@ public sealed class AnalyticsQueue : IDisposable
         catch (IOException e) { EngineLog.Error("ANALYTICS: cannot repair the event queue: " + e.Message); }
     }
 
-    /// <summary>Copies up to max waiting payloads, oldest first, into batch (sender thread); returns the position of the last one for <see cref="RemoveSent"/>, or -1 when none waits.</summary>
-    public long Peek(List<byte[]> batch, int max, int maxBytes)
+    /// <summary>Where a batch ends, for <see cref="RemoveSent"/>: the last record's offset in the queue as it was (a clear starts a new generation).</summary>
+    public readonly record struct Mark(long Offset, int Generation)
+    {
+        /// <summary>True when the batch was empty.</summary>
+        public bool IsEmpty => Offset < 0;
+    }
+
+    /// <summary>Copies up to max waiting payloads, oldest first, into batch (sender thread); returns where the batch ends.</summary>
+    public Mark Peek(List<byte[]> batch, int max, int maxBytes)
     {
         batch.Clear();
         Entry[] take;
         lock (gate)
         {
-            if (disposed) return -1;
+            if (disposed) return new Mark(-1, generation);
             int bytes = 0;
             var list = new List<Entry>(Math.Min(max, entries.Count));
             foreach (var e in entries)
@@ -124,17 +132,18 @@ public sealed class AnalyticsQueue : IDisposable
                 read.ReadExactly(payload);
                 batch.Add(payload);
             }
-            return take.Length == 0 ? -1 : take[^1].Offset;
+            return new Mark(take.Length == 0 ? -1 : take[^1].Offset, generation);
         }
     }
 
-    /// <summary>Removes the sent records up to and including the one at last (from <see cref="Peek"/>; sender thread; some may have been dropped meanwhile), then records the new start on disk.</summary>
-    public void RemoveSent(long last)
+    /// <summary>Removes the sent records up to and including the batch's last (sender thread; some may have been dropped meanwhile, and after a clear none of them is left), then records the new start on disk.</summary>
+    public void RemoveSent(Mark last)
     {
         lock (gate)
         {
-            if (disposed) return;
-            while (entries.Count > 0 && entries.Peek().Offset <= last) entries.Dequeue();
+            // A clear while the batch was out emptied the queue; the offsets now name other records.
+            if (disposed || last.Generation != generation) return;
+            while (entries.Count > 0 && entries.Peek().Offset <= last.Offset) entries.Dequeue();
             // Everything is out: start a new file rather than let this one grow (a new name, so an old cursor cannot point into it).
             if (entries.Count == 0) Restart();
             else if (entries.Peek().Offset >= COMPACT_AFTER_BYTES && entries.Peek().Offset * 2 >= length) Compact();
@@ -152,6 +161,7 @@ public sealed class AnalyticsQueue : IDisposable
         {
             if (disposed) return;
             entries.Clear();
+            generation++;
             Restart();
             WriteCursor(FILE_HEADER);
         }

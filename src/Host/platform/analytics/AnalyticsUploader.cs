@@ -33,7 +33,8 @@ public sealed class AnalyticsUploader : IDisposable
     private readonly AnalyticsUploadOptions options;
     private readonly HttpClient http;
     private readonly SemaphoreSlim wake = new(0, 1);
-    private readonly CancellationTokenSource stop = new();
+    // Stop ends the waits; abort, only when a stop's grace time ran out, also ends a request in flight (whose answer would otherwise say the batch arrived).
+    private readonly CancellationTokenSource stop = new(), abort = new();
     private readonly Task loop;
     private volatile Uri target;
     private volatile string appId = "";
@@ -118,9 +119,9 @@ public sealed class AnalyticsUploader : IDisposable
     {
         while (!token.IsCancellationRequested && target != null && MaySend())
         {
-            long last = queue.Peek(batch, options.BatchEvents, options.BatchBytes);
-            if (last < 0) break;
-            var outcome = await Post(batch, token);
+            var last = queue.Peek(batch, options.BatchEvents, options.BatchBytes);
+            if (last.IsEmpty) break;
+            var outcome = await Post(batch, abort.Token);
             if (outcome == Outcome.Sent || outcome == Outcome.Refused)
             {
                 queue.RemoveSent(last);
@@ -197,9 +198,17 @@ public sealed class AnalyticsUploader : IDisposable
     {
         if (stop.IsCancellationRequested) return;
         stop.Cancel();
-        try { loop.Wait(TimeSpan.FromSeconds(2)); }
+        try
+        {
+            if (!loop.Wait(TimeSpan.FromSeconds(1.5)))
+            {
+                abort.Cancel();
+                loop.Wait(TimeSpan.FromSeconds(1));
+            }
+        }
         catch (AggregateException e) { EngineLog.Error("ANALYTICS: the sender stopped with " + e.InnerException?.Message); }
         http.Dispose();
         stop.Dispose();
+        abort.Dispose();
     }
 }
