@@ -42,6 +42,8 @@ public static class CrashReportAPI
             {
                 o.Dsn = Dsn;
                 o.Debug = Main.isLuaDebugPrint;
+                // Debug mode shows the SDK's own troubles; its step-by-step lines would bury the game's log.
+                o.DiagnosticLevel = SentryLevel.Warning;
                 o.Release = APP_ID + "@" + ConfigManager.ClientRevision();
                 o.CacheDirectoryPath = cache;
                 o.IsGlobalModeEnabled = true;
