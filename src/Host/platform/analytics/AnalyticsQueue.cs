@@ -112,6 +112,8 @@ public sealed class AnalyticsQueue : IDisposable
     {
         batch.Clear();
         Entry[] take;
+        int gen;
+        Microsoft.Win32.SafeHandles.SafeFileHandle handle;
         lock (gate)
         {
             if (disposed) return new Mark(-1, generation);
@@ -124,16 +126,25 @@ public sealed class AnalyticsQueue : IDisposable
                 bytes += e.Length;
             }
             take = list.ToArray();
-            // Read under the lock: compaction replaces the file and moves the offsets.
-            foreach (var e in take)
-            {
-                var payload = new byte[e.Length];
-                read.Position = e.Offset + RECORD_HEADER;
-                read.ReadExactly(payload);
-                batch.Add(payload);
-            }
-            return new Mark(take.Length == 0 ? -1 : take[^1].Offset, generation);
+            gen = generation;
+            handle = read.SafeFileHandle;
         }
+        if (take.Length == 0) return new Mark(-1, gen);
+        // The waiting records lie one after another: one read, outside the lock, so appends never wait for the disk.
+        // Only this thread replaces the file; a clear meanwhile shows as a new generation and the batch is dropped.
+        long start = take[0].Offset, end = take[^1].Offset + RECORD_HEADER + take[^1].Length;
+        var region = new byte[end - start];
+        int got = 0;
+        while (got < region.Length)
+        {
+            int n = RandomAccess.Read(handle, region.AsSpan(got), start + got);
+            if (n <= 0) break;
+            got += n;
+        }
+        lock (gate)
+            if (disposed || gen != generation || got < region.Length) return new Mark(-1, generation);
+        foreach (var e in take) batch.Add(region.AsSpan((int)(e.Offset - start) + RECORD_HEADER, e.Length).ToArray());
+        return new Mark(take[^1].Offset, gen);
     }
 
     /// <summary>Removes the sent records up to and including the batch's last (sender thread; some may have been dropped meanwhile, and after a clear none of them is left), then records the new start on disk.</summary>
