@@ -20,8 +20,9 @@ public static class QueueDiskProbe
         var q = Host.EventAnalyticsAPI.Client.Queue;
         long bytes = new FileInfo(q.FilePath).Length;
         long gz = Gzipped(q.FilePath);
+        int count = q.Count;
         Parts(world.Root);
-        Console.WriteLine($"queued {q.Count:N0} events: {bytes:N0} bytes on disk ({bytes / (double)EVENTS:F1} bytes per event), {gz:N0} bytes gzipped ({gz / (double)bytes:P1}); {sw.Elapsed.TotalMilliseconds * 1000 / EVENTS:F2} us per Track from C#");
+        Console.WriteLine($"queued {count:N0} events: {bytes:N0} bytes on disk ({bytes / (double)EVENTS:F1} bytes per event), {gz:N0} bytes gzipped ({gz / (double)bytes:P1}); {sw.Elapsed.TotalMilliseconds * 1000 / EVENTS:F2} us per Track from C#");
     }
 
     // Where a Track's time goes: parsing and the map, the event's JSON, the queue-file write.
@@ -42,7 +43,8 @@ public static class QueueDiskProbe
         double parse = Time(() => Host.EventAnalyticsAPI.JsonDataToDictionary(BenchWorld.TenProperties));
         double json = Time(() => writer.Write("track", "purchase", "d", "a", null, map));
         double write = Time(() => queue.Append(payload));
-        Console.WriteLine($"parts of one Track: parse + map {parse:F2} us, event JSON {json:F2} us, queue write {write:F2} us");
+        double whole = Time(() => Host.EventAnalyticsAPI.Track("purchase", BenchWorld.TenProperties));
+        Console.WriteLine($"parts of one Track: parse + map {parse:F2} us, event JSON {json:F2} us, queue write {write:F2} us; the whole Track, warm, {whole:F2} us");
     }
 
     private static long Gzipped(string path)

@@ -6,7 +6,9 @@ namespace Platform.Bench;
 /// <summary>
 /// EventAnalyticsAPI.Track from Lua with ten properties: what the main thread pays (parse, property map, the event's
 /// JSON, one queue-file write); the upload runs on the thread pool against the DevServer's receiver meanwhile.
-/// Baseline: a host call from Lua with the same two strings that does nothing.
+/// Baseline: a host call from Lua with the same two strings that does nothing. With <see cref="Sending"/> off the
+/// events are only saved (the queue is emptied between iterations): the main thread's own cost without the
+/// in-process receiver taking CPU from it.
 /// </summary>
 [MemoryDiagnoser]
 public class TrackBench
@@ -14,6 +16,9 @@ public class TrackBench
     private BenchWorld _world;
     private LuaState _lua;
     private LuaFunction _track, _encodeAndTrack, _noop;
+
+    [Params(false, true)]
+    public bool Sending;
 
     [GlobalSetup]
     public void Setup()
@@ -24,6 +29,7 @@ public class TrackBench
         _lua.SetGlobal("receiver", _world.Server.BaseUrl + "analytics/sync");
         _lua.SetGlobal("json", BenchWorld.TenProperties);
         _lua.DoString("CS.EventAnalyticsAPI.Init('bench', receiver, false)");
+        if (!Sending) Host.EventAnalyticsAPI.SetTrackStatus(3);
         _track = Load("local A = CS.EventAnalyticsAPI return function() A.Track('purchase', json) end");
         _encodeAndTrack = Load("""
             local A, rj = CS.EventAnalyticsAPI, require 'rapidjson'
@@ -44,15 +50,24 @@ public class TrackBench
         _world.Dispose();
     }
 
+    private const int CALLS = 1000;
+
+    // A thousand calls per invocation; a held queue is emptied after them (one truncation per thousand events).
+    private void Calls(LuaFunction f)
+    {
+        for (int i = 0; i < CALLS; i++) f.Call(Array.Empty<object>());
+        if (!Sending) Host.EventAnalyticsAPI.Client.Queue.Clear();
+    }
+
     /// <summary>A host call with the same arguments that does nothing.</summary>
-    [Benchmark(Baseline = true)]
-    public object NoOpHostCall() => _noop.Call(Array.Empty<object>());
+    [Benchmark(Baseline = true, OperationsPerInvoke = CALLS)]
+    public void NoOpHostCall() => Calls(_noop);
 
     /// <summary>Track with a ready JSON text.</summary>
-    [Benchmark]
-    public object Track() => _track.Call(Array.Empty<object>());
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public void Track() => Calls(_track);
 
     /// <summary>The script encodes its table with rapidjson first, then tracks.</summary>
-    [Benchmark]
-    public object EncodeThenTrack() => _encodeAndTrack.Call(Array.Empty<object>());
+    [Benchmark(OperationsPerInvoke = CALLS)]
+    public void EncodeThenTrack() => Calls(_encodeAndTrack);
 }
