@@ -11,6 +11,7 @@ local Chat = require 'LuaScripts/Game/Chat'
 local Windows = require 'LuaScripts/UI/Windows'
 require 'LuaScripts/UI/ToolTips'
 local Sound = require 'LuaScripts/Common/Sound'
+local Telemetry = require 'LuaScripts/Game/Telemetry'
 
 local frames = 0
 local errorsShown = 0
@@ -28,6 +29,7 @@ function main()
     TextPool.setLanguage(CS.PlayerPrefs.GetString("SampleLanguage", CS.ConfigManager.GetLanguage()))
     GameLog.info("Main", "sample game %s started (channel build: %s, language: %s)", GameConfig.version, tostring(isChannel), TextPool.language())
     Network.setScriptErrorReporter(function() showScriptError() end)
+    Telemetry.start()
     Chat.start()
     Proto.load(function(err)
         if err then Windows.notice(err) end
@@ -75,6 +77,7 @@ end
 function UIOpened(pageName)
     GameLog.info("UI", "opened %s", pageName)
     Sound.pageOpened(pageName)
+    Telemetry.panelOpened(pageName)
 end
 
 function UIClosed(pageName)

@@ -91,6 +91,17 @@ public sealed class SceneManager
         Persistent.roots.Add(root);
     }
 
+    /// <summary>Moves a root object (or the root of the given object) with its children into scene, at the end of its roots.</summary>
+    public void MoveGameObjectToScene(GameObject go, Scene scene)
+    {
+        if (EngineObject.IsNone(go) || scene == null) return;
+        var root = go.transform.root.gameObject;
+        if (root.scene == scene) return;
+        root.scene?.roots.Remove(root);
+        SetSceneDeep(root, scene);
+        scene.roots.Add(root);
+    }
+
     private static void SetSceneDeep(GameObject go, Scene scene)
     {
         go.scene = scene;

@@ -78,6 +78,8 @@ public sealed class HostApp
         ClientNet.NetLimits.Apply(settings.NetReceivedFrameBytes, settings.NetUnsentFrameBytes);
         var ins = settings.SafeAreaInsets;
         Screen.simulatedInsets = (ins[0], ins[1], ins[2], ins[3]);
+        CrashReportAPI.Dsn = o.CrashReportDsn ?? settings.CrashReportDsn;
+        AndroidPlugin.configuredApiLevel = settings.AndroidApiLevel;
     }
 
     // Process start to the first presented frame, for the start-up benchmark.

@@ -23,6 +23,7 @@ public sealed class HostOptions
     public string PlayFile;
     public string WatchFolder;
     public string WatchBuildCommand;
+    public string CrashReportDsn;
 
     public const string Usage = """
         Usage: ./run [options] [-- host options]
@@ -42,6 +43,7 @@ public sealed class HostOptions
           --play FILE             drive the game with the steps of FILE; exit 0 when all pass (see README)
           --watch [DIR]           rebuild when a file under DIR (./run: sample/content) changes, then check for new content (F5 forces it)
           --watch-build COMMAND   the content build --watch runs (through /bin/sh) before each check (./run: scripts/build-content.sh)
+          --crash-dsn DSN         where crash reports go (replaces the "CrashReportDsn" setting)
           --help                  this text
         """;
 
@@ -85,6 +87,7 @@ public sealed class HostOptions
                 case "--play": o.PlayFile = Next(); break;
                 case "--watch": o.WatchFolder = Next(); break;
                 case "--watch-build": o.WatchBuildCommand = Next(); break;
+                case "--crash-dsn": o.CrashReportDsn = Next(); break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}' (see --help)");
             }

@@ -40,6 +40,11 @@ public sealed class HostSettings
 
     /// <summary>The channel's account service base URL; empty: "account/" under the channel-configuration server the game started from.</summary>
     public string AccountServiceUrl = "";
+    /// <summary>Where crash reports go (a DSN: scheme://key@host:port/project); empty keeps them in the log.</summary>
+    public string CrashReportDsn = "";
+
+    /// <summary>The API level the device plugin reports; 0 on the desktop (not Android).</summary>
+    public int AndroidApiLevel;
 
     /// <summary>The settings file next to the executable.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "settings.json");
@@ -84,6 +89,8 @@ public sealed class HostSettings
             if (net.TryGetProperty("UnsentFrameBytes", out var ub)) NetUnsentFrameBytes = ub.GetInt64();
         }
         if (r.TryGetProperty("ChannelSdk", out var sdk) && sdk.TryGetProperty("AccountServiceUrl", out var acc)) AccountServiceUrl = acc.GetString() ?? "";
+        if (r.TryGetProperty("CrashReportDsn", out var dsn)) CrashReportDsn = dsn.GetString() ?? "";
+        if (r.TryGetProperty("AndroidApiLevel", out var api)) AndroidApiLevel = api.GetInt32();
         if (r.TryGetProperty("LuaMemoryLimitMB", out var lm))
         {
             LuaMemoryLimitMB = lm.GetInt32();

@@ -11,7 +11,10 @@ public static class PlatformRegistration
         .Add(typeof(CrashReportAPI), "CS.CrashReportAPI")
         .Add(typeof(SDKManager), "CS.SDKManager")
         .Add(typeof(PlayerPreferSimulation), "CS.PlayerPreferSimulation")
-        .Add(typeof(WebPageUtil), "CS.WebPageUtil");
+        .Add(typeof(WebPageUtil), "CS.WebPageUtil")
+        .Add(typeof(EventAnalyticsAPI), "CS.EventAnalyticsAPI")
+        .Add(typeof(GameAnalyticsAPI), "CS.GameAnalyticsAPI")
+        .Add(typeof(AndroidPlugin), "CS.AndroidPlugin");
 
     /// <summary>Component types the platform's package dialogs are built from.</summary>
     public static readonly Type[] Components = { typeof(Channel.ChannelDialogs), typeof(SDKEventHandle), typeof(WebViewPage) };

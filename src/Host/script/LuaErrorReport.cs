@@ -25,8 +25,9 @@ internal static class LuaErrorReport
             string header = Header(PlayerUid(host));
             try { host.ShowExceptionPopupWindow(); }
             catch (LuaException e) { EngineLog.Error("SCRIPT: ShowExceptionPopupWindow failed: " + e.Message); }
+            RememberSecrets(host);
             Log.Error(header);
-            Log.Error(ex.Message);
+            Log.Error(ReportScrubber.Scrub(ex.Message));
             CrashReportAPI.Log("LuaException", header + ex.Message, header + ex.Message);
         }
         finally { reporting = false; }
@@ -38,6 +39,13 @@ internal static class LuaErrorReport
         string client = Main.isEditor ? "" : ConfigManager.ClientRevision();
         string design = Main.isEditor ? "" : ConfigManager.DesignRevision();
         return playerUid + "    " + client + "    " + design + "    ";
+    }
+
+    // The report must not carry them; they are asked for here, on the main thread, where the scripts can answer.
+    private static void RememberSecrets(LuaManager host)
+    {
+        try { ReportScrubber.Remember(host.GetGuestKey(), host.GetLoginToken()); }
+        catch (LuaException e) { EngineLog.Error("SCRIPT: GetGuestKey or GetLoginToken failed: " + e.Message); }
     }
 
     private static string PlayerUid(LuaManager host)

@@ -26,6 +26,14 @@ public sealed class DevServerApp : IAsyncDisposable
 
     /// <summary>The in-app web pages (phone binding, real name).</summary>
     public WebPageService WebPages { get; private set; }
+    /// <summary>The event-analytics receiver.</summary>
+    public AnalyticsReceiver Analytics { get; private set; }
+
+    /// <summary>The crash-report receiver.</summary>
+    public CrashReceiver Crashes { get; private set; }
+
+    /// <summary>A DSN for the crash-report receiver of this server.</summary>
+    public string CrashDsn => $"http://7c2e81a06b@127.0.0.1:{HttpPort}/1";
 
     /// <summary>The sample game server.</summary>
     public GameServer.GameServer Game { get; private set; }
@@ -61,6 +69,8 @@ public sealed class DevServerApp : IAsyncDisposable
         Content = new ContentService(o.Resolve(o.ContentPath));
         Accounts = new Accounts.AccountService();
         WebPages = new WebPageService();
+        Analytics = new AnalyticsReceiver();
+        Crashes = new CrashReceiver();
         // A configured port another program (or a second run) holds is replaced by a free one; callers read the bound ports.
         try { await StartWeb(o.HttpPort); }
         catch (IOException e) when (o.HttpPort != 0 && IsAddressInUse(e))
@@ -94,7 +104,7 @@ public sealed class DevServerApp : IAsyncDisposable
             await next();
             if (LogRequests) Console.WriteLine($"{ctx.Request.Method} {ctx.Request.Path}{ctx.Request.QueryString} -> {ctx.Response.StatusCode}");
         });
-        foreach (var s in new IDevHttpService[] { Config, Content, Accounts, WebPages }) s.Map(_web);
+        foreach (var s in new IDevHttpService[] { Config, Content, Accounts, WebPages, Analytics, Crashes }) s.Map(_web);
         await _web.StartAsync();
         var addresses = _web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         HttpPort = new Uri(addresses.Addresses.First()).Port;

@@ -2250,23 +2250,117 @@ function CS.ClientNet.ClientSocket:SendMessage(serviceId, protocolId, message) e
 function CS.ClientNet.ClientSocket:Update() end
 
 ---@class CS.PlatformUtil
+---@field MAX_VECTOR3_LIST integer read-only
+---@field fogEnabled boolean read-only
+---@field goScene userdata read-only
+---@field masterTextureLimit integer read-only
+---@field shadowResolution integer read-only
+---@field shadows integer read-only
 CS.PlatformUtil = {}
 ---@return boolean
 function CS.PlatformUtil:IsNull() end
+---@param go CS.GameObject
+---@param size number
+---@param offsetZ number
+function CS.PlatformUtil.AddBoxCollider(go, size, offsetZ) end
+---@param go CS.GameObject
+---@param sizeX number
+---@param sizeY number
+---@param sizeZ number
+---@param offsetZ number
+function CS.PlatformUtil.AddBoxCollider(go, sizeX, sizeY, sizeZ, offsetZ) end
+---@param go CS.GameObject
+function CS.PlatformUtil.DeleteAllComponentsExcludeAnimator(go) end
+---@param name string
+---@return CS.GameObject
+function CS.PlatformUtil.FindRootObject(name) end
+---@return string
+function CS.PlatformUtil.GUID() end
+---@param cam CS.Camera
+---@return CS.Ray topLeftRay
+---@return CS.Ray bottomRightRay
+function CS.PlatformUtil.GetCameraCornerRays(cam) end
+---@return string
+function CS.PlatformUtil.GetDeviceModel() end
+---@return integer
+function CS.PlatformUtil.GetGraphicsMemorySize() end
+---@return string
+function CS.PlatformUtil.GetOperatingSystem() end
+---@return integer
+function CS.PlatformUtil.GetProcessorCount() end
+---@return boolean
+function CS.PlatformUtil.GetSceneFogEnabled() end
+---@return integer
+function CS.PlatformUtil.GetSystemMemorySize() end
+---@return boolean
+function CS.PlatformUtil.IsInternetReachable() end
+---@return boolean
+function CS.PlatformUtil.IsInternetReachableViaCarrierDataNetwork() end
+---@return boolean
+function CS.PlatformUtil.IsInternetReachableViaLocalAreaNetwork() end
+---@return boolean
+function CS.PlatformUtil.IsMobile() end
+---@param obj any
+---@return boolean
+function CS.PlatformUtil.IsNullOrDestroyed(obj) end
+---@param obj any
+---@return boolean
+function CS.PlatformUtil.IsNullReference(obj) end
+---@param capacity integer
+---@return CS.Vector3[]
+function CS.PlatformUtil.NewVector3List(capacity) end
 ---@param msg string
 function CS.PlatformUtil.OpenExitApplicationWindow(msg) end
+function CS.PlatformUtil.QuitApplication() end
+---@param go CS.GameObject
+function CS.PlatformUtil.RecordObjectScene(go) end
+---@param go CS.GameObject
+function CS.PlatformUtil.ResetObjectScene(go) end
 ---@param go CS.GameObject
 ---@param speed number
 function CS.PlatformUtil.SetAnimatorSpeed(go, speed) end
+---@param enabled boolean
+---@param isSoftShadow boolean
+function CS.PlatformUtil.SetLightingShadow(enabled, isSoftShadow) end
+---@param value integer
+function CS.PlatformUtil.SetMasterTextureLimit(value) end
+---@param enabled boolean
+---@param startDistance number
+---@param endDistance number
+---@param color CS.Color
+---@param skyboxMtrl CS.Material
+function CS.PlatformUtil.SetSceneFog(enabled, startDistance, endDistance, color, skyboxMtrl) end
+---@param enabled boolean
+function CS.PlatformUtil.SetSceneFogEnabled(enabled) end
+---@param value integer
+function CS.PlatformUtil.SetShadowResolution(value) end
+---@param value integer
+function CS.PlatformUtil.SetShadows(value) end
+---@param index integer
+function CS.PlatformUtil.SetSkyBox(index) end
+---@param layer integer
+function CS.PlatformUtil.SetTerrainsLayer(layer) end
+---@param name string
+---@return integer
+function CS.PlatformUtil.ShaderPropertyToID(name) end
+---@param visible boolean
+function CS.PlatformUtil.TerrainTreeVisible(visible) end
 
 ---@class CS.CrashReportAPI
+---@field APP_ID string read-only
+---@field mInitDone boolean read-only
 CS.CrashReportAPI = {}
 ---@return boolean
 function CS.CrashReportAPI:IsNull() end
+---@return string
+function CS.CrashReportAPI.ChannelTag() end
+function CS.CrashReportAPI.Init() end
 ---@param name string
 ---@param message string
 ---@param stackTrack string
 function CS.CrashReportAPI.Log(name, message, stackTrack) end
+---@param userId string
+function CS.CrashReportAPI.SetUserId(userId) end
 
 ---@class CS.SDKManager
 ---@field PrivacyAgreeKey string read-only
@@ -2414,6 +2508,97 @@ function CS.WebPageUtil:OnShouldCloseHandler() end
 function CS.WebPageUtil:PostRequest(url, paramName, paramValue) end
 ---@param url string
 function CS.WebPageUtil:Show(url) end
+
+---@class CS.EventAnalyticsAPI
+---@field DEFAULT_APPID string read-only
+---@field DEFAULT_SERVERURL string read-only
+---@field QUEUE_CAPACITY integer read-only
+---@field sbInitialized boolean read-only
+---@field ssLoginAccountId string read-only
+CS.EventAnalyticsAPI = {}
+---@return boolean
+function CS.EventAnalyticsAPI:IsNull() end
+function CS.EventAnalyticsAPI.ClearSuperProperties() end
+---@param enable boolean
+function CS.EventAnalyticsAPI.EnableTracking(enable) end
+---@return string
+function CS.EventAnalyticsAPI.GetDeviceId() end
+---@return string
+function CS.EventAnalyticsAPI.GetLocalRegion() end
+---@return string
+function CS.EventAnalyticsAPI.GetSDKVersion() end
+---@param appId string
+---@param serverUrl string
+---@param enableAutoTrack boolean
+function CS.EventAnalyticsAPI.Init(appId, serverUrl, enableAutoTrack) end
+---@param jsonData string
+---@return userdata
+function CS.EventAnalyticsAPI.JsonDataToDictionary(jsonData) end
+---@param accountId string
+function CS.EventAnalyticsAPI.Login(accountId) end
+function CS.EventAnalyticsAPI.Logout() end
+---@param networkType integer
+function CS.EventAnalyticsAPI.SetNetworkType(networkType) end
+---@param jsonSuperProperties string
+function CS.EventAnalyticsAPI.SetSuperProperties(jsonSuperProperties) end
+---@param status integer
+function CS.EventAnalyticsAPI.SetTrackStatus(status) end
+---@param eventName string
+---@param jsonParams string
+function CS.EventAnalyticsAPI.Track(eventName, jsonParams) end
+---@param property string
+function CS.EventAnalyticsAPI.UnsetSuperProperty(property) end
+---@param jsonUserAdd string
+function CS.EventAnalyticsAPI.UserAdd(jsonUserAdd) end
+---@param jsonUserAppend string
+function CS.EventAnalyticsAPI.UserAppend(jsonUserAppend) end
+function CS.EventAnalyticsAPI.UserDelete() end
+---@param jsonUserSet string
+function CS.EventAnalyticsAPI.UserSet(jsonUserSet) end
+---@param jsonUserSet string
+function CS.EventAnalyticsAPI.UserSetOnce(jsonUserSet) end
+---@param property string
+function CS.EventAnalyticsAPI.UserUnset(property) end
+
+---@class CS.GameAnalyticsAPI
+CS.GameAnalyticsAPI = {}
+---@return boolean
+function CS.GameAnalyticsAPI:IsNull() end
+---@return string
+function CS.GameAnalyticsAPI.GetDeviceId() end
+---@param appId string
+---@param channelId string
+function CS.GameAnalyticsAPI.Init(appId, channelId) end
+---@param actionId string
+---@param operationId string
+function CS.GameAnalyticsAPI.RecordInteractiveUI(actionId, operationId) end
+---@param accountId string
+function CS.GameAnalyticsAPI.SetAccount(accountId) end
+---@param accountName string
+function CS.GameAnalyticsAPI.SetAccountName(accountName) end
+---@param accountType integer
+function CS.GameAnalyticsAPI.SetAccountType(accountType) end
+---@param gameServer string
+function CS.GameAnalyticsAPI.SetGameServer(gameServer) end
+
+---@class CS.AndroidPlugin
+---@field FALLBACK_MAC_ADDRESS string read-only
+---@field apiLevel integer read-only
+---@field apiLevelReads integer read-only
+---@field configuredApiLevel integer read-only
+CS.AndroidPlugin = {}
+---@return boolean
+function CS.AndroidPlugin:IsNull() end
+---@return integer
+function CS.AndroidPlugin.GetAPILevel() end
+---@return string
+function CS.AndroidPlugin.GetMacAddress() end
+---@return boolean
+function CS.AndroidPlugin.IsAndroidP_OrNewer() end
+---@param title string
+---@param message string
+---@param okButtonName string
+function CS.AndroidPlugin.ShowDialog(title, message, okButtonName) end
 
 ---@class CS.UIManager
 ---@field ClassId_WindowMgr userdata

@@ -106,6 +106,8 @@ public sealed class RestartTests : IDisposable
         _w.Frames(3);
         states.Add(new WeakReference(m.LuaEnv));
         hosts.Add(new WeakReference(m));
+        // Live memory only: how much garbage waits for the collector depends on where its cycle stands.
+        m.LuaEnv.Collect();
         return m.LuaEnv.MemoryUsed;
     }
 

@@ -6,6 +6,7 @@ local Player = require 'LuaScripts/Game/Player'
 local Chat = require 'LuaScripts/Game/Chat'
 local Windows = require 'LuaScripts/UI/Windows'
 local SDKCallback = require 'LuaScripts/SDKCallback'
+local Telemetry = require 'LuaScripts/Game/Telemetry'
 
 local Session = {}
 
@@ -55,6 +56,7 @@ SDKCallback.on("logout", function() Session.logout(nil) end)
 -- The player is loaded: the connection's failures are the session's from now on, the city opens.
 function Session.enterGame()
     Network.handle({ onError = function(code) Session.lost(code) end })
+    Telemetry.loggedIn(Player.id(), Player.name(), Player.level())
     Windows.open(Windows.pages.MainCity)
     Windows.close(Windows.pages.Login)
     reportRole()
@@ -69,6 +71,7 @@ end
 
 -- Back to the login panel, which shows status (may be nil); enter: it enters again at once with the channel's account.
 function Session.logout(status, enter)
+    Telemetry.loggedOut()
     Player.unwatch(levelWatcher)
     levelWatcher = nil
     Network.close()

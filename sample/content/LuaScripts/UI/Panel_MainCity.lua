@@ -5,6 +5,7 @@ local TextPool = require 'LuaScripts/Common/TextPool'
 local Player = require 'LuaScripts/Game/Player'
 local Windows = require 'LuaScripts/UI/Windows'
 local ScreenFxTexts = require 'LuaScripts/UI/ScreenFxTexts'
+local ShopTexts = require 'LuaScripts/UI/SampleShopTexts'
 
 local PAGE = Windows.pages.MainCity
 local watcher = nil
@@ -36,6 +37,7 @@ function awake()
     welcomeText:SetText(TextPool.format("city_welcome", Player.name()))
     btn_freeze:SetText(ScreenFxTexts.get("city_freeze"))
     refresh()
+    btn_shop:SetText(ShopTexts.get("city_shop"))
     watcher = Player.watch(refresh)
 end
 
@@ -45,6 +47,10 @@ end
 
 function onclick_btn_chat()
     Windows.open(Windows.pages.Chat)
+end
+
+function onclick_btn_shop()
+    Windows.open(Windows.pages.Shop)
 end
 
 function onclick_btn_settings()

@@ -19,6 +19,8 @@ Windows.pages = {
     Victory = { name = "UI/Panel_Victory", class = 5 },
     WorldMap = { name = "UI/Panel_WorldMap", class = 3 },
     Faction = { name = "UI/Panel_Faction", class = 3 },
+    Shop = { name = "UI/Panel_Shop", class = 3 },
+    Debug = { name = "UI/Panel_Debug", class = 3 },
 }
 
 -- Layers kept open for the whole game (closeAll leaves them): the frozen backdrop between the city and the
