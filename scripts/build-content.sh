@@ -9,9 +9,9 @@ KEY=sample/keys/dev-content-signing-key.pem
 BUILDER=src/Tools/ContentBuilder/bin/Release/net10.0/ContentBuilder.dll
 STAMP="$OUT/.sources.sha256"
 
-if [ ! -f "$BUILDER" ]; then
-  dotnet build src/Tools/ContentBuilder/ContentBuilder.csproj -c Release -v q -nologo -clp:ErrorsOnly || exit 1
-fi
+# Always brought up to date (incremental): a builder left from older sources would not know newer asset types.
+dotnet build src/Tools/ContentBuilder/ContentBuilder.csproj -c Release -v q -nologo -clp:ErrorsOnly >/dev/null || {
+  dotnet build src/Tools/ContentBuilder/ContentBuilder.csproj -c Release -v q -nologo -clp:ErrorsOnly; exit 1; }
 stamp=$( (find "$SRC" -type f -print0 | sort -z | xargs -0 sha256sum; sha256sum "$KEY" "$BUILDER") | sha256sum | cut -d' ' -f1)
 if [ -f "$STAMP" ] && [ "$(cat "$STAMP")" = "$stamp" ] && [ -f "$OUT/catalog.hash" ]; then
   exit 0

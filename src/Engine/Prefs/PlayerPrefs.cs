@@ -13,13 +13,14 @@ public static class PlayerPrefs
 
     private static readonly object Gate = new();
     private static Dictionary<string, Entry> _values;
-    private static string _path;
+    private static string _path, _loadedPath;
     private static bool _dirty;
 
-    /// <summary>The file the preferences live in.</summary>
+    /// <summary>The file the preferences live in: set explicitly, else "prefs.json" in the current user data folder
+    /// (a changed folder is read afresh, so a new user data folder never sees the old one's values).</summary>
     public static string FilePath
     {
-        get => _path ??= Path.Combine(UserData.Root, "prefs.json");
+        get => _path ?? Path.Combine(UserData.Root, "prefs.json");
         set { lock (Gate) { _path = value; _values = null; _dirty = false; } }
     }
 
@@ -106,7 +107,20 @@ public static class PlayerPrefs
         lock (Gate) return Values.TryGetValue(key ?? "", out e);
     }
 
-    private static Dictionary<string, Entry> Values => _values ??= Load();
+    private static Dictionary<string, Entry> Values
+    {
+        get
+        {
+            string path = FilePath;
+            if (_values == null || path != _loadedPath)
+            {
+                _values = Load();
+                _loadedPath = path;
+                _dirty = false;
+            }
+            return _values;
+        }
+    }
 
     private static Dictionary<string, Entry> Load()
     {

@@ -32,5 +32,7 @@ internal static class HostRegistrations
         SDKEventHandle.ScriptLua = () => LuaManager.Instance?.LuaEnv;
         WebPageUtil.PhoneBinding = () => LuaManager.Instance?.SaveBindingPhoneNumber;
         WebPageUtil.RealName = () => LuaManager.Instance?.SaveRealNameAuthed;
+        // The notch rules differ from Android P on; the device plugin knows the API level.
+        SafeAreaAnchor.IsAndroidP_OrNewer = AndroidPlugin.IsAndroidP_OrNewer;
     }
 }

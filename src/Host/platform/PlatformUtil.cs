@@ -84,8 +84,7 @@ public static partial class PlatformUtil
             if (c is not Transform && c.GetType().Name != "FlareLayer" && !IsAnimationKind(c)) EngineObject.Destroy(c);
     }
 
-    // Known by name: the animation components live in other parts of the engine than this toolbox sees.
-    private static bool IsAnimationKind(Component c) => c.GetType().Name is "Animator" or "Animation" || c.GetType().Name.EndsWith("Animator", StringComparison.Ordinal);
+    private static bool IsAnimationKind(Component c) => c is Engine.Animation.Animator or Engine.Animation.Animation;
 
     /// <summary>The rays from the camera through its near plane's top-left and bottom-right corners (unit directions).</summary>
     public static void GetCameraCornerRays(Camera cam, out Ray topLeftRay, out Ray bottomRightRay)

@@ -1,3 +1,4 @@
+using Engine.Core;
 using System.Diagnostics;
 using Engine.Prefs;
 using Engine.Tests.Support;
@@ -25,6 +26,23 @@ public class PlayerPrefsTests : EngineTest
     }
 
     private static void Restart() => PlayerPrefs.Reload();
+
+    [Fact]
+    public void Without_a_set_file_the_store_follows_the_user_data_folder()
+    {
+        PlayerPrefs.FilePath = null;
+        try
+        {
+            UserData.Root = Path.Combine(_dir, "a");
+            PlayerPrefs.SetInt("PrivaceAgree", 1);
+            Assert.True(PlayerPrefs.Save());
+            UserData.Root = Path.Combine(_dir, "b");
+            Assert.False(PlayerPrefs.HasKey("PrivaceAgree")); // a new folder never sees the old one's values
+            UserData.Root = Path.Combine(_dir, "a");
+            Assert.Equal(1, PlayerPrefs.GetInt("PrivaceAgree"));
+        }
+        finally { UserData.Root = null; }
+    }
 
     [Fact]
     public void Values_keep_their_type_and_survive_a_save_and_reload()

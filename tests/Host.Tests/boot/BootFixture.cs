@@ -27,6 +27,8 @@ public sealed class BootWorld : IAsyncDisposable
         Input.Reset();
         Application.Reset();
         HostState.Reset();
+        // Preferences and caches go to the test's own folder, never the user's.
+        UserData.Root = Path.Combine(Package, "user");
         LocalResources.Folder = Package;
         WriteResource("ClientRevision", "1.0.0\n");
         WriteResource("DesignRevision", "7");
@@ -130,6 +132,7 @@ public sealed class BootWorld : IAsyncDisposable
     {
         World.Reset();
         HostState.Reset();
+        UserData.Root = null;
         if (Server != null) await Server.DisposeAsync();
         try { Directory.Delete(Package, true); } catch (IOException) { }
     }

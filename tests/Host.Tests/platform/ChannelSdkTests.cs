@@ -117,7 +117,7 @@ public sealed class ChannelSdkTests : IAsyncLifetime
         _s.SdkSignIn("sunquan");
         _s.U.RunUntil(() => _s.U.Logged("[SDK] switch"));
         _s.WaitOpen("UI/Panel_MainCity");
-        _s.U.RunUntil(() => _s.UI.IsHaveLayerName("UI/Panel_MainCity") && _s.TextAt("UI/Panel_MainCity", "TopBar/PlayerName") == "sunquan");
+        _s.U.RunUntil(() => _s.UI.IsHaveLayerName("UI/Panel_MainCity") && _s.TextAt("UI/Panel_MainCity", "TopBarAnchor/TopBar/PlayerName") == "sunquan");
         Assert.Equal("sunquan", SDKManager.GetSDKUserName());
     }
 

@@ -124,15 +124,15 @@ public sealed class PlatformUtilTests : IDisposable
     {
         var go = new GameObject("Unit");
         go.AddComponent<Camera>();
-        go.AddComponent<Animator>();
+        go.AddComponent<Engine.Animation.Animator>();
+        go.AddComponent<Engine.Animation.Animation>();
         PlatformUtil.DeleteAllComponentsExcludeAnimator(go);
         World.Current.RunDestroys();
         Assert.Null(go.GetComponent<Camera>());
-        Assert.NotNull(go.GetComponent<Animator>());
+        Assert.NotNull(go.GetComponent<Engine.Animation.Animator>());
+        Assert.NotNull(go.GetComponent<Engine.Animation.Animation>());
         Assert.NotNull(go.transform);
     }
-
-    private sealed class Animator : Component { }
 
     [Fact]
     public void World_operations_say_once_that_the_3D_world_is_not_drawn_yet()

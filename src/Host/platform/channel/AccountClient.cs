@@ -71,7 +71,9 @@ public static class AccountClient
     public static ChannelUser UserOf(JsonObject body)
     {
         string id = Text(body, "userId"), name = Text(body, "userName"), token = Text(body, "token");
-        return id == null || name == null || token == null ? null : new ChannelUser { userId = id, userName = name, token = token };
+        if (id == null || name == null || token == null) return null;
+        ReportScrubber.Remember(token); // a crash report must never carry it
+        return new ChannelUser { userId = id, userName = name, token = token };
     }
 
     private static string Text(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue(out string s) ? s : null;
