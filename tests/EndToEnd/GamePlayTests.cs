@@ -23,8 +23,11 @@ public class GamePlayTests : IAsyncLifetime
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    // Game time advances a fixed step per frame, so a loaded machine's long frames do not change what a drag does.
     private PlayRun Play(string play) =>
-        new PlayRun(_dir).Run(play, PlayRun.HasDisplay ? new[] { "--config-url", _server.BaseUrl } : new[] { "--config-url", _server.BaseUrl, "--headless" });
+        new PlayRun(_dir).Run(play, PlayRun.HasDisplay
+            ? new[] { "--config-url", _server.BaseUrl, "--fixed-step", "0.016" }
+            : new[] { "--config-url", _server.BaseUrl, "--fixed-step", "0.016", "--headless" });
 
     private static string Amount(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
 

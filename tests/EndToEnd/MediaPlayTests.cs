@@ -41,7 +41,10 @@ public class MediaPlayTests : IAsyncLifetime
         Assert.Contains("AUDIO: sound device open", run.Result.Output);
         var levels = sink.QuarterSecondLevels();
         Assert.True(levels.Length >= 8, $"only {levels.Length} quarter seconds recorded");
-        Assert.True(levels.Take(3).Max() < 0.001f, $"the sink was not silent before the game: {string.Join(" ", levels.Take(3))}");
+        // The recording may start late on a loaded machine (sox connects after creating its file), so the quiet
+        // second before the game shows as at least half a second of silence before the first sound.
+        int firstSound = Array.FindIndex(levels, l => l >= 0.001f);
+        Assert.True(firstSound < 0 || firstSound >= 2, $"the sink was not silent before the game: {string.Join(" ", levels.Take(4))}");
         int loud = levels.Count(l => l > 0.01f);
         Assert.True(loud >= 4, $"no sound came out: levels {string.Join(" ", levels.Select(l => l.ToString("F3")))}");
 
