@@ -12,19 +12,27 @@ public static partial class ReportScrubber
     // Shorter values are too likely to be ordinary words of a message.
     private const int MIN_SECRET_LENGTH = 4;
 
+    // The newest secrets win: a long session's many logins cannot grow the set without end.
+    private const int MAX_SECRETS = 256;
+
     private static readonly HashSet<string> secrets = new(StringComparer.Ordinal);
+    private static readonly Queue<string> order = new();
 
     static ReportScrubber() => HostState.Join(typeof(ReportScrubber), () =>
     {
-        lock (secrets) secrets.Clear();
+        lock (secrets) { secrets.Clear(); order.Clear(); }
     });
 
-    /// <summary>Remembers values that must never appear in a report (any thread; empty and short values are ignored).</summary>
+    /// <summary>Remembers values that must never appear in a report (any thread; empty and short values are ignored; the newest 256 are kept).</summary>
     public static void Remember(params string[] values)
     {
         lock (secrets)
             foreach (var v in values)
-                if (!string.IsNullOrEmpty(v) && v.Length >= MIN_SECRET_LENGTH) secrets.Add(v);
+            {
+                if (string.IsNullOrEmpty(v) || v.Length < MIN_SECRET_LENGTH || !secrets.Add(v)) continue;
+                order.Enqueue(v);
+                if (order.Count > MAX_SECRETS) secrets.Remove(order.Dequeue());
+            }
     }
 
     /// <summary>text without the remembered secrets and without the value of any "token", "guestKey" or "password" pair.</summary>

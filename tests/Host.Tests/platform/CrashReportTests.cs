@@ -126,4 +126,13 @@ public sealed class CrashReportTests : IDisposable
     [InlineData("nothing secret here", "nothing secret here")]
     public void The_scrubber_removes_the_values_of_secret_pairs(string text, string scrubbed) =>
         Assert.Equal(scrubbed, ReportScrubber.Scrub(text));
+
+    [Fact]
+    public void The_scrubber_keeps_the_newest_secrets_when_a_session_logs_in_many_times()
+    {
+        for (int i = 0; i < 300; i++) ReportScrubber.Remember($"tok-{i:D4}-secret");
+        Assert.Equal("a tok-0000-secret", ReportScrubber.Scrub("a tok-0000-secret"));
+        Assert.Equal("a [Filtered]", ReportScrubber.Scrub("a tok-0299-secret"));
+        Assert.Equal("a [Filtered]", ReportScrubber.Scrub("a tok-0044-secret"));
+    }
 }
