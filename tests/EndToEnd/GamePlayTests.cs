@@ -6,28 +6,12 @@ using Xunit;
 namespace EndToEnd;
 
 /// <summary>The sample game played through its panels (--play) against the dev servers and the sample game server.</summary>
-public class GamePlayTests : IAsyncLifetime
+public class GamePlayTests : GameServerPlay
 {
-    private DevServerApp _server;
-    private readonly string _dir = Directory.CreateTempSubdirectory("e2e-game").FullName;
-
-    public async Task InitializeAsync()
-    {
-        DevServerApp.LogRequests = false;
-        _server = await DevServerApp.StartAsync(new DevServerOptions { HttpPort = 0, GamePort = 0, Root = HostProcess.RepoRoot });
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public GamePlayTests() : base("game") { }
 
     // Game time advances a fixed step per frame, so a loaded machine's long frames do not change what a drag does.
-    private PlayRun Play(string play) =>
-        new PlayRun(_dir).Run(play, PlayRun.HasDisplay
-            ? new[] { "--config-url", _server.BaseUrl, "--fixed-step", "0.016" }
-            : new[] { "--config-url", _server.BaseUrl, "--fixed-step", "0.016", "--headless" });
+    private PlayRun Play(string play) => PlayGame(play, new[] { "--fixed-step", "0.016" });
 
     private static string Amount(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
 
@@ -89,7 +73,7 @@ public class GamePlayTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_login_the_server_drops_shows_the_error_and_leaves_the_panel_usable()
+    public void A_login_theServer_drops_shows_the_error_and_leaves_the_panel_usable()
     {
         var run = Play("game_login_dropped.play");
         Assert.True(run.Result.ExitCode == 0, run.Result.Output);

@@ -4,22 +4,9 @@ using Xunit;
 namespace EndToEnd;
 
 /// <summary>Sound and video in the sample game: real sound reaches a recorded null sink, the faction video shows full screen and ends.</summary>
-public class MediaPlayTests : IAsyncLifetime
+public class MediaPlayTests : GameServerPlay
 {
-    private DevServerApp _server;
-    private readonly string _dir = Directory.CreateTempSubdirectory("e2e-media").FullName;
-
-    public async Task InitializeAsync()
-    {
-        DevServerApp.LogRequests = false;
-        _server = await DevServerApp.StartAsync(new DevServerOptions { HttpPort = 0, GamePort = 0, Root = HostProcess.RepoRoot });
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public MediaPlayTests() : base("media") { }
 
     [Fact]
     public void The_music_and_clicks_come_out_of_the_sound_device_and_a_faction_video_plays_full_screen_to_its_end()
@@ -29,8 +16,7 @@ public class MediaPlayTests : IAsyncLifetime
         Assert.True(sink.StartRecording(), "sox could not record the sink's monitor (Debian packages sox, libsox-fmt-pulse)");
         // A second of the sink before the host runs: it must be silent, or the test hears something else.
         Thread.Sleep(1000);
-        var options = PlayRun.HasDisplay ? new[] { "--config-url", _server.BaseUrl } : new[] { "--config-url", _server.BaseUrl, "--headless" };
-        var run = new PlayRun(_dir).Run("media.play", options, env: new Dictionary<string, string> { ["PULSE_SERVER"] = sink.Address });
+        var run = PlayGame("media.play", env: new Dictionary<string, string> { ["PULSE_SERVER"] = sink.Address });
         // The sink plays about two seconds late: keep listening after the host is gone.
         Thread.Sleep(2500);
         sink.StopRecording();

@@ -4,28 +4,14 @@ using Xunit;
 namespace EndToEnd;
 
 /// <summary>Rich text in the sample game (--play): chat emoticons, city links opening a city's window, STIMG digit sprites.</summary>
-public class RichTextPlayTests : IAsyncLifetime
+public class RichTextPlayTests : GameServerPlay
 {
-    private DevServerApp _server;
-    private readonly string _dir = Directory.CreateTempSubdirectory("e2e-richtext").FullName;
-
-    public async Task InitializeAsync()
-    {
-        DevServerApp.LogRequests = false;
-        _server = await DevServerApp.StartAsync(new DevServerOptions { HttpPort = 0, GamePort = 0, Root = HostProcess.RepoRoot });
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public RichTextPlayTests() : base("richtext") { }
 
     [Fact]
     public void Chat_shows_emoticons_and_a_city_link_that_opens_the_city_and_the_city_shows_its_power_in_digit_sprites()
     {
-        var options = PlayRun.HasDisplay ? new[] { "--config-url", _server.BaseUrl } : new[] { "--config-url", _server.BaseUrl, "--headless" };
-        var run = new PlayRun(_dir).Run("chat_links.play", options);
+        var run = PlayGame("chat_links.play");
         Assert.True(run.Result.ExitCode == 0, run.Result.Output);
 
         // The sent line keeps its city as a coloured link and its faces as three placeholders.

@@ -4,28 +4,14 @@ using Xunit;
 namespace EndToEnd;
 
 /// <summary>Click sparks, the simulated notch moving the city's top bar, and the city frozen behind a full-screen page (--play).</summary>
-public class ScreenEffectsPlayTests : IAsyncLifetime
+public class ScreenEffectsPlayTests : GameServerPlay
 {
-    private DevServerApp _server;
-    private readonly string _dir = Directory.CreateTempSubdirectory("e2e-effects").FullName;
-
-    public async Task InitializeAsync()
-    {
-        DevServerApp.LogRequests = false;
-        _server = await DevServerApp.StartAsync(new DevServerOptions { HttpPort = 0, GamePort = 0, Root = HostProcess.RepoRoot });
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public ScreenEffectsPlayTests() : base("effects") { }
 
     [Fact]
     public void Sparks_follow_clicks_the_notch_moves_the_top_bar_and_the_city_freezes_behind_a_full_screen_page()
     {
-        var run = new PlayRun(_dir).Run("screen_effects.play",
-            PlayRun.HasDisplay ? new[] { "--config-url", _server.BaseUrl } : new[] { "--config-url", _server.BaseUrl, "--headless" });
+        var run = PlayGame("screen_effects.play");
         Assert.True(run.Result.ExitCode == 0, run.Result.Output);
 
         // The notch (80 left, 36 top) moves the anchored bar right and down by as much; nothing else of the city moves.

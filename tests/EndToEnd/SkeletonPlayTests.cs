@@ -4,22 +4,9 @@ using Xunit;
 namespace EndToEnd;
 
 /// <summary>The skeletal generals of the sample game, played through its panels against the dev servers.</summary>
-public class SkeletonPlayTests : IAsyncLifetime
+public class SkeletonPlayTests : GameServerPlay
 {
-    private DevServerApp _server;
-    private readonly string _dir = Directory.CreateTempSubdirectory("e2e-skeleton").FullName;
-
-    public async Task InitializeAsync()
-    {
-        DevServerApp.LogRequests = false;
-        _server = await DevServerApp.StartAsync(new DevServerOptions { HttpPort = 0, GamePort = 0, Root = HostProcess.RepoRoot });
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public SkeletonPlayTests() : base("skeleton") { }
 
     private static bool Armour((int r, int g, int b) p) => p.r > 90 && p.r > p.g * 2 && p.r > p.b * 2;
 
@@ -45,8 +32,7 @@ public class SkeletonPlayTests : IAsyncLifetime
     [Fact]
     public void Skeletal_generals_stand_strike_and_celebrate_a_victory()
     {
-        var run = new PlayRun(_dir).Run("skeleton_generals.play",
-            PlayRun.HasDisplay ? new[] { "--config-url", _server.BaseUrl } : new[] { "--config-url", _server.BaseUrl, "--headless" });
+        var run = PlayGame("skeleton_generals.play");
         Assert.True(run.Result.ExitCode == 0, run.Result.Output);
         Assert.Contains("Victory", run.Texts("skel-generals.json"));
         Assert.Contains("A great victory!", run.Texts("victory.json"));

@@ -5,38 +5,23 @@ using Xunit;
 namespace EndToEnd;
 
 /// <summary>Analytics events and a crash report made by playing the sample game, seen at the DevServer's receivers.</summary>
-public class TelemetryPlayTests : IAsyncLifetime
+public class TelemetryPlayTests : GameServerPlay
 {
-    private DevServerApp _server;
-    private readonly string _dir = Environment.GetEnvironmentVariable("TELEMETRY_KEEP") ?? Directory.CreateTempSubdirectory("e2e-telemetry").FullName;
-
-    public async Task InitializeAsync()
-    {
-        DevServerApp.LogRequests = false;
-        _server = await DevServerApp.StartAsync(new DevServerOptions { HttpPort = 0, GamePort = 0, Root = HostProcess.RepoRoot });
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public TelemetryPlayTests() : base("telemetry") { }
 
     private static string Name(JsonObject e) => (string)e["#event_name"];
 
     [Fact]
     public void Logins_panel_opens_a_purchase_and_a_deliberate_Lua_error_reach_the_receivers()
     {
-        var options = new List<string> { "--config-url", _server.BaseUrl, "--crash-dsn", _server.CrashDsn };
-        if (!PlayRun.HasDisplay) options.Add("--headless");
-        var run = new PlayRun(_dir).Run("telemetry.play", options);
+        var run = PlayGame("telemetry.play", new[] { "--crash-dsn", Server.CrashDsn });
         Assert.True(run.Result.ExitCode == 0, run.Result.Output);
 
         // The host flushes crash reports at quit; analytics events may still be on their way.
         var until = DateTime.UtcNow.AddSeconds(15);
-        while (DateTime.UtcNow < until && (!_server.Analytics.Events.Any(e => Name(e) == "purchase") || _server.Crashes.Reports.Count == 0)) Thread.Sleep(100);
+        while (DateTime.UtcNow < until && (!Server.Analytics.Events.Any(e => Name(e) == "purchase") || Server.Crashes.Reports.Count == 0)) Thread.Sleep(100);
 
-        var events = _server.Analytics.Events;
+        var events = Server.Analytics.Events;
         var login = Assert.Single(events, e => Name(e) == "login");
         Assert.False(string.IsNullOrEmpty((string)login["#account_id"]));
         Assert.Contains(events, e => Name(e) == "#app_start");
@@ -46,17 +31,17 @@ public class TelemetryPlayTests : IAsyncLifetime
         Assert.Equal(800, (int)purchase["properties"]["price"]);
         Assert.Equal("desktop_dev", (string)purchase["properties"]["channel"]);
         Assert.Contains(events, e => (string)e["#type"] == "user_set");
-        Assert.Equal(0, _server.Analytics.Duplicates);
+        Assert.Equal(0, Server.Analytics.Duplicates);
 
-        var report = Assert.Single(_server.Crashes.Reports);
+        var report = Assert.Single(Server.Crashes.Reports);
         Assert.Contains("LuaException: ", report.Summary);
         Assert.Contains("attempt to index", report.Summary);
         Assert.Contains("user=", report.Summary);
         // The page a person looks at lists it.
         using var http = new HttpClient();
-        string page = http.GetStringAsync(_server.BaseUrl + "crash-reports").GetAwaiter().GetResult();
+        string page = http.GetStringAsync(Server.BaseUrl + "crash-reports").GetAwaiter().GetResult();
         Assert.Contains("LuaException", page);
-        Assert.Contains("purchase", http.GetStringAsync(_server.BaseUrl + "analytics").GetAwaiter().GetResult());
+        Assert.Contains("purchase", http.GetStringAsync(Server.BaseUrl + "analytics").GetAwaiter().GetResult());
 
         Assert.Contains("Bought: Red Hare (800 gold)", run.Texts("shop.json"));
         Assert.Contains(run.Texts("popup.json"), t => t.Contains("Something went wrong in the game scripts"));

@@ -4,28 +4,14 @@ using Xunit;
 namespace EndToEnd;
 
 /// <summary>Tooltips on the bag's items and the generals' cards, and the bag button's press clip, played through --play.</summary>
-public class ToolTipPlayTests : IAsyncLifetime
+public class ToolTipPlayTests : GameServerPlay
 {
-    private DevServerApp _server;
-    private readonly string _dir = Directory.CreateTempSubdirectory("e2e-tooltips").FullName;
-
-    public async Task InitializeAsync()
-    {
-        DevServerApp.LogRequests = false;
-        _server = await DevServerApp.StartAsync(new DevServerOptions { HttpPort = 0, GamePort = 0, Root = HostProcess.RepoRoot });
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public ToolTipPlayTests() : base("tooltips") { }
 
     [Fact]
     public void Items_and_cards_show_their_tooltips_and_the_bag_button_sinks_when_pressed()
     {
-        var options = PlayRun.HasDisplay ? new[] { "--config-url", _server.BaseUrl } : new[] { "--config-url", _server.BaseUrl, "--headless" };
-        var run = new PlayRun(_dir).Run("tooltips.play", options);
+        var run = PlayGame("tooltips.play");
         Assert.True(run.Result.ExitCode == 0, run.Result.Output);
 
         // The press clip shrinks the button to 90 % while the finger is down.

@@ -4,28 +4,14 @@ using Xunit;
 namespace EndToEnd;
 
 /// <summary>The world-map window played through (--play): wheel and Ctrl + drag zoom, Shift + drag pan, the zoom limit.</summary>
-public class WorldMapPlayTests : IAsyncLifetime
+public class WorldMapPlayTests : GameServerPlay
 {
-    private DevServerApp _server;
-    private readonly string _dir = Directory.CreateTempSubdirectory("e2e-worldmap").FullName;
-
-    public async Task InitializeAsync()
-    {
-        DevServerApp.LogRequests = false;
-        _server = await DevServerApp.StartAsync(new DevServerOptions { HttpPort = 0, GamePort = 0, Root = HostProcess.RepoRoot });
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public WorldMapPlayTests() : base("worldmap") { }
 
     [Fact]
     public void The_map_picture_zooms_pans_and_stops_at_its_zoom_limit()
     {
-        var args = PlayRun.HasDisplay ? new[] { "--config-url", _server.BaseUrl } : new[] { "--config-url", _server.BaseUrl, "--headless" };
-        var run = new PlayRun(_dir).Run("world_map.play", args);
+        var run = PlayGame("world_map.play");
         Assert.True(run.Result.ExitCode == 0, run.Result.Output);
         Assert.Contains("Zoom 100%", run.Texts("worldmap.json"));
         Assert.Contains("The Realm", run.Texts("worldmap.json"));
