@@ -32,8 +32,8 @@ public static class TweenSettings
         return t;
     }
 
-    /// <summary>A custom easing curve over normalised time.</summary>
-    public static T SetEase<T>(this T t, EaseCurve curve) where T : TweenBase
+    /// <summary>A custom easing curve over normalised time (the animation clips' keyframe curve).</summary>
+    public static T SetEase<T>(this T t, Animation.AnimationCurve curve) where T : TweenBase
     {
         if (!Alive(t) || curve == null) return t;
         t.customEase = curve.Evaluate;

@@ -103,13 +103,13 @@ public class EaseTests
     [Fact]
     public void Custom_curve_through_keys()
     {
-        var line = EaseCurve.Linear((0f, 0f), (0.5f, 1f), (1f, 0.5f));
+        var line = Engine.Animation.AnimationCurve.Linear((0f, 0f), (0.5f, 1f), (1f, 0.5f));
         Assert.Equal(0.5f, line.Evaluate(0.25f), 5);
         Assert.Equal(1f, line.Evaluate(0.5f), 5);
         Assert.Equal(0.75f, line.Evaluate(0.75f), 5);
         Assert.Equal(0f, line.Evaluate(-3f));
         Assert.Equal(0.5f, line.Evaluate(9f));
-        var smooth = new EaseCurve(new EaseCurve.Key(0, 0, 0, 0), new EaseCurve.Key(1, 1, 0, 0));
+        var smooth = new Engine.Animation.AnimationCurve(new[] { new Engine.Animation.Keyframe(0, 0), new Engine.Animation.Keyframe(1, 1) });
         Assert.Equal(0.5f, smooth.Evaluate(0.5f), 5);
         Assert.True(smooth.Evaluate(0.1f) < 0.1f, "flat tangents start slowly");
     }
@@ -117,8 +117,8 @@ public class EaseTests
     [Fact]
     public void Custom_curve_refuses_bad_keys()
     {
-        Assert.Throws<ArgumentException>(() => new EaseCurve());
-        Assert.Throws<ArgumentException>(() => new EaseCurve(new EaseCurve.Key(0, float.NaN, 0, 0)));
-        Assert.Throws<ArgumentException>(() => new EaseCurve(new EaseCurve.Key[EaseCurve.MaxKeys + 1]));
+        Assert.Throws<ArgumentException>(() => new Engine.Animation.AnimationCurve(Array.Empty<Engine.Animation.Keyframe>()));
+        Assert.Throws<ArgumentException>(() => new Engine.Animation.AnimationCurve(new[] { new Engine.Animation.Keyframe(0, float.NaN) }));
+        Assert.Throws<ArgumentException>(() => new Engine.Animation.AnimationCurve(new Engine.Animation.Keyframe[Engine.Animation.AnimationCurve.MaxKeys + 1]));
     }
 }

@@ -349,7 +349,7 @@ public class TweenPlayTests : TweenTestBase
     {
         var a = Obj("a");
         var b = Obj("b");
-        a.TweenLocalPositionX(10f, 1f).SetEase(EaseCurve.Linear((0f, 0f), (0.5f, 1f), (1f, 1f)));
+        a.TweenLocalPositionX(10f, 1f).SetEase(Engine.Animation.AnimationCurve.Linear((0f, 0f), (0.5f, 1f), (1f, 1f)));
         b.TweenLocalPositionX(10f, 1f).SetEase(static t => t * t * t);
         Frames(3);
         Near(6f, a.localPosition.X);
