@@ -132,14 +132,7 @@ internal sealed class FfmpegAudioTrack : IDisposable
 
     private void Kill()
     {
-        lock (_gate)
-        {
-            if (_process == null) return;
-            try { if (!_process.HasExited) _process.Kill(); }
-            catch (InvalidOperationException) { }
-            _process.Dispose();
-            _process = null;
-        }
+        lock (_gate) FfmpegTools.Kill(ref _process);
     }
 
     /// <summary>Stops decoding and closes the stream.</summary>

@@ -163,14 +163,7 @@ internal sealed partial class FfmpegDecoder : IDisposable
 
     private void KillProcess()
     {
-        lock (_gate)
-        {
-            if (_process == null) return;
-            try { if (!_process.HasExited) _process.Kill(); }
-            catch (InvalidOperationException) { }
-            _process.Dispose();
-            _process = null;
-        }
+        lock (_gate) FfmpegTools.Kill(ref _process);
     }
 
     /// <summary>Stops the decode: the process is killed, a waiting write returns, the thread ends.</summary>

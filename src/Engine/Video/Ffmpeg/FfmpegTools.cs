@@ -15,6 +15,16 @@ internal sealed record FfmpegTools(string FfmpegPath, string FfprobePath)
         return missing == null ? new FfmpegTools(ffmpeg, ffprobe) : null;
     }
 
+    /// <summary>Kills a tool's process if it still runs and forgets it (the caller holds its own lock).</summary>
+    public static void Kill(ref System.Diagnostics.Process process)
+    {
+        if (process == null) return;
+        try { if (!process.HasExited) process.Kill(); }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+        process = null;
+    }
+
     private static string OnPath(string name, string searchPath)
     {
         foreach (var dir in searchPath.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
