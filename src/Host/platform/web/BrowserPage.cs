@@ -68,7 +68,9 @@ public sealed class BrowserPage
 
     private async Task Launch(string url, int x, int y, int width, int height, Stopwatch clock)
     {
-        var args = new List<string> { "--app=" + url, $"--window-position={x},{y}", $"--window-size={width},{height}", "--no-first-run", "--no-default-browser-check" };
+        // The app window opens blank and the page is loaded only once the message function is attached: an app window
+        // that navigated by itself raced the attachment (the page then never had the function, or the step failed).
+        var args = new List<string> { "--app=about:blank", $"--window-position={x},{y}", $"--window-size={width},{height}", "--no-first-run", "--no-default-browser-check" };
         // Root cannot use the sandbox; --test-type hides the warning bar that would push the page down.
         if (Environment.UserName == "root") args.AddRange(new[] { "--no-sandbox", "--test-type" });
         var options = new LaunchOptions
@@ -92,10 +94,12 @@ public sealed class BrowserPage
         page.Close += (_, _) => MarkClosed("the page closed");
         page.Load += (_, _) => MarkLoaded(clock);
         await page.ExposeFunctionAsync<string, bool>("gameMessage", Enqueue);
-        // Without a window the app flag opens no page of its own: load it here.
-        if (page.Url == "about:blank") await page.GoToAsync(url);
-        // The app window may have loaded before the listener was attached.
-        else if (await page.EvaluateExpressionAsync<string>("document.readyState") == "complete") MarkLoaded(clock);
+        // Replacing the blank entry keeps a history of one, so the page may still close its own window.
+        try { await page.EvaluateFunctionAsync("u => location.replace(u)", url); }
+        catch (Exception e) when (e is PuppeteerException && e.Message.Contains("Execution context was destroyed", StringComparison.Ordinal))
+        {
+            // The navigation began before the call returned: that is the replace under way.
+        }
     }
 
     private void MarkLoaded(Stopwatch clock)
