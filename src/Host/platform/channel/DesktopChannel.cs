@@ -93,13 +93,31 @@ public static class DesktopChannel
         var fields = new JsonObject();
         foreach (var (k, v) in role.ToFields()) fields[k] = v ?? "";
         var body = new JsonObject { ["token"] = token, ["kind"] = name, ["role"] = fields };
-        Task.Run(async () =>
+        if (Interlocked.Increment(ref _roleReportsWaiting) > MaxWaitingRoleReports)
         {
-            var answer = await AccountClient.Post("role", body).ConfigureAwait(false);
-            if (answer.Error == null) Raise(l => l.onSucceed("role report " + name));
-            else Raise(l => l.onFailed("role report " + name + ": " + answer.Error));
-        });
+            Interlocked.Decrement(ref _roleReportsWaiting);
+            Raise(l => l.onFailed("role report " + name + ": too many reports waiting"));
+            return;
+        }
+        // One after another: the service must see "create" before "enter".
+        lock (RoleGate)
+            _roleReports = _roleReports.ContinueWith(async _ =>
+            {
+                try
+                {
+                    var answer = await AccountClient.Post("role", body).ConfigureAwait(false);
+                    if (answer.Error == null) Raise(l => l.onSucceed("role report " + name));
+                    else Raise(l => l.onFailed("role report " + name + ": " + answer.Error));
+                }
+                finally { Interlocked.Decrement(ref _roleReportsWaiting); }
+            }, TaskScheduler.Default).Unwrap();
     }
+
+    // Role reports go out in order, a bounded number at a time.
+    private const int MaxWaitingRoleReports = 32;
+    private static readonly object RoleGate = new();
+    private static Task _roleReports = Task.CompletedTask;
+    private static int _roleReportsWaiting;
 
     /// <summary>Queues an event for the listener on the main thread (from any thread).</summary>
     public static void Raise(Action<ChannelListener> call) => World.Current.MainThread.Post(() => Deliver(call));
