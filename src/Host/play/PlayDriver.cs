@@ -260,13 +260,21 @@ public sealed class PlayDriver : Component
     // Pointer over the target and pressed; it stays down (a hold) until a release step.
     private IEnumerator Press(PlayStep s)
     {
+        var hover = Hover(s);
+        while (hover.MoveNext()) yield return null;
+        if (_failure != null) yield break;
+        InputSimulation.SetButton(0, true);
+        yield return null;
+    }
+
+    // Waits until the target can be reached, then rests the pointer over its middle for a frame.
+    private IEnumerator Hover(PlayStep s)
+    {
         Vector2 at = default;
         var reach = Reach(s, (_, p) => at = p);
         while (reach.MoveNext()) yield return null;
         if (_failure != null) yield break;
         InputSimulation.MovePointer(at);
-        yield return null;
-        InputSimulation.SetButton(0, true);
         yield return null;
     }
 
@@ -278,12 +286,9 @@ public sealed class PlayDriver : Component
 
     private IEnumerator Scroll(PlayStep s)
     {
-        Vector2 at = default;
-        var reach = Reach(s, (_, p) => at = p);
-        while (reach.MoveNext()) yield return null;
+        var hover = Hover(s);
+        while (hover.MoveNext()) yield return null;
         if (_failure != null) yield break;
-        InputSimulation.MovePointer(at);
-        yield return null;
         InputSimulation.Scroll(new Vector2(0, (float)s.Number));
         yield return null;
         yield return null;

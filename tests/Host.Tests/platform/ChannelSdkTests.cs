@@ -108,6 +108,24 @@ public sealed class ChannelSdkTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_flood_of_role_reports_keeps_their_order_and_a_bounded_number_waiting()
+    {
+        _s.LogIn("liubei");
+        _s.U.RunUntil(() => _s.App.Accounts.Store.RolesOf("liubei").Count >= 2);
+        for (int i = 0; i < 1000; i++) DesktopChannel.ReportRole(RoleReportKind.Update, new ChannelRole { roleLevel = i.ToString() });
+        // Every report ends in one event: sent, or refused because too many were waiting.
+        int Outcomes(string what) { lock (_s.U.W.Lines) return _s.U.W.Lines.Count(l => l.Contains("role report update" + what, StringComparison.Ordinal)); }
+        _s.U.RunUntil(() => Outcomes("") >= 1000);
+        int refused = Outcomes(": too many reports waiting");
+        Assert.InRange(refused, 1, 1000 - 32);
+        var sent = _s.App.Accounts.Store.RolesOf("liubei");
+        Assert.Equal(new[] { "create", "enter" }, sent.Take(2).Select(r => r.Kind));
+        var levels = sent.Skip(2).Where(r => r.Kind == "update").Select(r => int.Parse(r.Fields["roleLevel"])).ToList();
+        Assert.Equal(1000 - refused, levels.Count);
+        Assert.Equal(levels.OrderBy(l => l), levels); // one after another, in the order made
+    }
+
+    [Fact]
     public void An_account_switch_in_the_user_centre_enters_the_game_as_the_other_account()
     {
                 _s.LogIn("liubei");
