@@ -13,7 +13,7 @@ public static class PlayerPrefs
 
     private static readonly object Gate = new();
     private static Dictionary<string, Entry> _values;
-    private static string _path, _loadedPath;
+    private static string _path, _loadedRoot;
     private static bool _dirty;
 
     /// <summary>The file the preferences live in: set explicitly, else "prefs.json" in the current user data folder
@@ -111,11 +111,12 @@ public static class PlayerPrefs
     {
         get
         {
-            string path = FilePath;
-            if (_values == null || path != _loadedPath)
+            // Equal texts compare by reference first: no cost while the folder stays.
+            string root = _path == null ? UserData.Root : null;
+            if (_values == null || !string.Equals(root, _loadedRoot, StringComparison.Ordinal))
             {
                 _values = Load();
-                _loadedPath = path;
+                _loadedRoot = root;
                 _dirty = false;
             }
             return _values;
